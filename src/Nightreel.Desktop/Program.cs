@@ -1,5 +1,6 @@
 using Nightreel.Desktop.Storage;
 using Nightreel.Desktop.Video;
+using Nightreel.Tools;
 
 namespace Nightreel.Desktop;
 
@@ -7,6 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && AuthorCommands.Handles(args[0]))
+        {
+            return AuthorCommands.Run(args[0], args[1..], Console.Out, Console.Error);
+        }
+
         if (args.Length > 0)
         {
             switch (args[0])
