@@ -88,7 +88,7 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
                 end!.ExecuteNonQuery();
             }
-            catch (SqliteException e)
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
                 RollBack();
                 if (!failureLogged)
@@ -196,7 +196,8 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
         upsert!.Parameters["$key"].Value = key;
         upsert.Parameters["$type"].Value = TypeOf(value);
-        upsert.Parameters["$value"].Value = value;
+        // SQLite has no NaN (it reads back as NULL, which the loader turns into NaN again).
+        upsert.Parameters["$value"].Value = value is float.NaN ? DBNull.Value : value;
         upsert.ExecuteNonQuery();
     }
 
