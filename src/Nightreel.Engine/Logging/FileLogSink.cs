@@ -51,34 +51,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogLine line)
     {
-        // The local video server's threads may log too.
-        lock (gate)
-        {
-            try
-            {
-                lines?.Write(line);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                Close();
-            }
-        }
+        var copy = line;
+        Guarded(() => lines?.Write(copy));
     }
 
-    public void Flush()
-    {
-        lock (gate)
-        {
-            try
-            {
-                writer?.Flush();
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-                Close();
-            }
-        }
-    }
+    public void Flush() => Guarded(() => writer?.Flush());
 
     public void Dispose()
     {
@@ -94,6 +71,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
 
             Close();
+        }
+    }
+
+    private void Guarded(Action action)
+    {
+        // The local video server's threads may log too.
+        lock (gate)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Close();
+            }
         }
     }
 
