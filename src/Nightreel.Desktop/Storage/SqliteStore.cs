@@ -44,6 +44,9 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
     private SqliteStore(string path) => Path = path;
 
+    /// <summary>The store's file name in the persistent data folder.</summary>
+    public const string FileName = "store.db";
+
     /// <summary>The database file.</summary>
     public string Path { get; }
 
