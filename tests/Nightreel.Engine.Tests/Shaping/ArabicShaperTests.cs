@@ -1,7 +1,7 @@
 using System.Globalization;
-using Nightreel.Engine.Text;
+using Nightreel.Engine.Shaping;
 
-namespace Nightreel.Engine.Tests.Text;
+namespace Nightreel.Engine.Tests.Shaping;
 
 public sealed class ArabicShaperTests
 {

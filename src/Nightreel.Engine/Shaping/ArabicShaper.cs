@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Nightreel.Engine.Text;
+namespace Nightreel.Engine.Shaping;
 
 /// <summary>
 /// Turns Arabic text into what a renderer without shaping or bidi support (raylib) can draw left

@@ -1,7 +1,7 @@
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
 
-namespace Nightreel.Engine.Resources;
+namespace Nightreel.Engine.Content;
 
 /// <summary>
 /// Built-in resources by name from <see cref="Application.ContentPath"/>. A name is a relative

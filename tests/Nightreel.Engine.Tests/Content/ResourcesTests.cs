@@ -1,8 +1,8 @@
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
-using EngineResources = Nightreel.Engine.Resources.Resources;
+using EngineResources = Nightreel.Engine.Content.Resources;
 
-namespace Nightreel.Engine.Tests.Resources;
+namespace Nightreel.Engine.Tests.Content;
 
 [Collection(ResourceCollection.Name)]
 public sealed class ResourcesTests : IDisposable
