@@ -1,0 +1,157 @@
+namespace Nightreel;
+
+public partial class actionCS
+{
+    /// <summary>
+    /// Evaluates this channel's events for the current video once. The lists are walked in a fixed order;
+    /// the channel's entry is looked up again for every element because a handler may open another
+    /// video, and while the hand-over's black panel shows the remaining elements are skipped.
+    /// </summary>
+    /// <param name="action">The trigger, passed to the handlers that take one.</param>
+    public void action(bool action)
+    {
+        if (string.IsNullOrEmpty(videoId) || !TimelineContext.IsPlaying())
+        {
+            return;
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.gameOvers.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(gameOver), v.gameOvers[i], false);
+                gameOver(v.gameOvers[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.controls.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(control), v.controls[i], false);
+                control(v.controls[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.actions.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(ActionAction), v.actions[i], action);
+                ActionAction(v.actions[i], action);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.energys.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(energyAction), v.energys[i], false);
+                energyAction(v.energys[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.skips.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(skip), v.skips[i], action);
+                skip(v.skips[i], action);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.checkpoints.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(checkPoint), v.checkpoints[i], false);
+                checkPoint(v.checkpoints[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.musics.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(music), v.musics[i], false);
+                music(v.musics[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.goTos.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(goTo), v.goTos[i], action);
+                goTo(v.goTos[i], action);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.subtitles.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(subtitle), v.subtitles[i], false);
+                subtitle(v.subtitles[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.titles.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(title), v.titles[i], false);
+                title(v.titles[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.buttons.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(button), v.buttons[i], action);
+                button(v.buttons[i], action);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.messeages.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(message), v.messeages[i], false);
+                message(v.messeages[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.hints.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(hint), v.hints[i], false);
+                hint(v.hints[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.evidences.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(evidence), v.evidences[i], false);
+                evidence(v.evidences[i], false);
+            }
+        }
+
+        for (var i = 0; Playing() is { } v && i < v.combos.Count; i++)
+        {
+            if (!TimelineContext.BlackPanelShowing())
+            {
+                Observer?.Invoke(nameof(combo), v.combos[i], action);
+                combo(v.combos[i], action);
+            }
+        }
+    }
+
+    /// <summary>This channel's events for the video now playing, or null.</summary>
+    private videoActions? Playing() =>
+        string.IsNullOrEmpty(videoId) ? null : videos.GetValueOrDefault(videoId);
+}
