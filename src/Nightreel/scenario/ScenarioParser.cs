@@ -42,6 +42,7 @@ public sealed class ScenarioParser
     private readonly Dictionary<string, int> attributeIndex = new(ReferenceEqualityComparer.Instance!);
     private readonly string?[] slots = new string?[AttributeNames.Length];
     private readonly ScenarioModel model = new();
+    private readonly NameTable values = new();
 
     private ScenarioParser(TextReader text, bool keepLines)
     {
@@ -520,7 +521,7 @@ public sealed class ScenarioParser
         {
             if (attributeIndex.TryGetValue(reader.Name, out var index))
             {
-                slots[index] = reader.Value;
+                slots[index] = values.Add(reader.Value);
             }
         }
         while (reader.MoveToNextAttribute());
