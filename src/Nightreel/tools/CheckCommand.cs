@@ -180,7 +180,7 @@ public static class CheckCommand
                 foreach (var e in events.actions)
                 {
                     At(e);
-                    Jump(e.gotToData);
+                    Jump(e.gotToData, allowGameOver: position == MovePosition);
                 }
 
                 foreach (var e in events.energys)
@@ -319,7 +319,11 @@ public static class CheckCommand
             }
         }
 
-        private void Jump(actionCS.gotToData jump)
+        // A move gesture's target "-1" ends the run instead of jumping.
+        private const int MovePosition = 22;
+        private const string GameOverTarget = "-1";
+
+        private void Jump(actionCS.gotToData jump, bool allowGameOver = false)
         {
             Window(jump.from, jump.to);
             if (!VideoExists(jump.goToVideoName))
@@ -329,7 +333,10 @@ public static class CheckCommand
 
             foreach (var target in jump.goTo)
             {
-                Target(jump.goToVideoName!, target.timeStamp, "jump target");
+                if (!(allowGameOver && target.timeStamp == GameOverTarget))
+                {
+                    Target(jump.goToVideoName!, target.timeStamp, "jump target");
+                }
             }
 
             ConditionTarget(jump.condition, jump.condition_goto, jump.goToVideoName!);

@@ -103,6 +103,7 @@ public sealed class AuthorCommandTests : IDisposable
             <gamefile><video id="v" en="Start">
             <timestamp id="a" ms="1000"/><timestamp id="b" ms="2000"/>
             <subtitle from="a" to="b" text="s1"/><goto from="a" to="b" goto="b"/>
+            <action control="move" from="a" to="b" goto="-1"/>
             </video></gamefile>
             """);
         File.Delete(Path.Combine(dir, "zdk_localization_de.txt"));
