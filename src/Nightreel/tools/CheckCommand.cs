@@ -1,3 +1,4 @@
+using Nightreel.Engine.Content;
 using System.Xml;
 
 namespace Nightreel.Tools;
@@ -64,7 +65,7 @@ public static class CheckCommand
 
         public void Run(string directory)
         {
-            var path = TextResources.FindFile(directory, xmlReaderCS.ResourceName);
+            var path = Resources.FindText(xmlReaderCS.ResourceName, directory);
             if (path is null)
             {
                 Findings.Add(new(true, xmlReaderCS.ResourceName, 0, "scenario file not found (.xml or .txt)"));
@@ -109,7 +110,7 @@ public static class CheckCommand
 
             foreach (var code in LanguageCodes)
             {
-                if (TextResources.FindFile(directory, LocalizationFile.ResourcePrefix + code) is null)
+                if (Resources.FindText(LocalizationFile.ResourcePrefix + code, directory) is null)
                 {
                     Findings.Add(new(false, LocalizationFile.ResourcePrefix + code, 0, $"no localisation file for language \"{code}\""));
                 }
