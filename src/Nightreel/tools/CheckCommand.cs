@@ -1,5 +1,5 @@
-using Nightreel.Engine.Content;
 using System.Xml;
+using Nightreel.Engine.Content;
 
 namespace Nightreel.Tools;
 
