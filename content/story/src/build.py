@@ -134,7 +134,7 @@ def write_scenario(videos):
 
 
 def load_tsv(code):
-    path = os.path.join(HERE, "i18n", code + ".tsv")
+    path = os.path.join(HERE, "i18n", code + ".txt")
     table = {}
     if not os.path.exists(path):
         return table
@@ -143,12 +143,13 @@ def load_tsv(code):
             line = line.rstrip("\n")
             if not line or line.startswith("#"):
                 continue
-            if "\t" not in line:
-                err(f"{code}.tsv:{n}: no tab")
+            if "|" not in line:
+                err(f"{code}.txt:{n}: no '|' after the text id")
                 continue
-            k, val = line.split("\t", 1)
+            k, val = line.split("|", 1)
+            k, val = k.strip(), val.strip()
             if k in table:
-                err(f"{code}.tsv:{n}: {k} twice")
+                err(f"{code}.txt:{n}: {k} twice")
             table[k] = val
     return table
 
@@ -179,13 +180,37 @@ def write_localisation(videos, draft):
         ET.parse(path)
 
 
+# Figure words of the story mapped onto the silhouettes the picture generator draws.
+FIGURE_ITEMS = {"fire-escape": "ladder", "police-lights": "light", "open-door": "door", "door-open": "door",
+                "muzzle-flash": "fire"}
+FIGURE_WORDS = {"cole": "hero", "ward": "detective", "sal": "man", "van": "car", "truck": "car", "sedan": "car",
+                "cars": "car", "headlights": "light", "torch": "light", "searchlight": "lamp", "projector": "lamp",
+                "pool": "water", "underwater": "water", "canopy": "parachute", "roofs": "building",
+                "roof": "building", "street": "building", "alley": "building", "stairwell": "stairs",
+                "observatory": "tower", "hill": "trees", "garden": "trees", "railing": "fence", "wire": "fence",
+                "sunrise": "sun", "sunset": "sun", "cell": "bars"}
+
+
+def map_figures(figures):
+    out = []
+    for item in figures.split(","):
+        item = item.strip()
+        if not item:
+            continue
+        item = FIGURE_ITEMS.get(item, item)
+        head, _, tail = item.partition("-")
+        head = FIGURE_WORDS.get(head, head)
+        out.append(head + ("-" + tail if tail else ""))
+    return ",".join(out)
+
+
 def shot_list(segments, duration):
     shots = []
     for i, s in enumerate(segments):
         end = segments[i + 1]["fromMs"] if i + 1 < len(segments) else duration
         shot = {"fromMs": s["fromMs"], "toMs": end, "bg": s["bg"], "fg": s["fg"], "caption": s["caption"]}
         if s["figures"]:
-            shot["figures"] = s["figures"]
+            shot["figures"] = map_figures(s["figures"])
         shot["lines"] = [{"atMs": ln["atMs"], "voice": ln["voice"], "text": ln["text"]} for ln in s["lines"]]
         shots.append(shot)
     return shots

@@ -36,7 +36,7 @@ v.seg(13000, "The lights die. A red emergency glow. The cell door clicks open.",
           (13600, "bill", "pb_phone", "Take this phone. Rose will text you."),
       ])
 v.message("rose_hello", "rose", 16500, 18500,
-          "It's Rose. The van waits past the north wall. Trust Bill and move!",
+          "It's Rose. The van waits past the north wall.\\nTrust Bill and move!",
           "On my way.", "Be careful. I love you, little brother.",
           "Why tonight?", "Tomorrow they move you to the island. Go!",
           auto=True, mech="phone message from rose (automatic, reply resumes)")
@@ -197,7 +197,7 @@ v.seg(45000, "Through the gap in a shower of sparks. A shot cracks the rear wind
           (49400, "jack", "vn_close", "Rose's flat is close. Hold on."),
       ])
 v.message("ward_deal", "detective", 51500, 57500,
-          "Detective Ward. I know you have this phone. Turn yourself in before somebody dies.",
+          "Detective Ward. I know you have this phone.\\nTurn yourself in before somebody dies.",
           "I didn't kill Victor Lane.", "Then prove it. I'm listening. For now.",
           "Stay out of my way.", "I can't. But I'll be fair.",
           message_condition="rose_route",
@@ -381,7 +381,7 @@ v.seg(41000, "You land softly on the balcony and slip into a stairwell. Your pho
     (41300, "cole", "rf_lost", "Lost her. For now."),
 ])
 v.message("ward_warn", "detective", 43000, 49000,
-          "You're good on roofs. But Jack Devlin is better with a rifle. He is not who you think.",
+          "You're good on roofs. But Jack Devlin is better with a rifle.\\nHe is not who you think.",
           "What do you know about Jack?", "He worked for Victor Lane. Cash jobs. Ask yourself who paid him tonight.",
           "Why warn me?", "Because the file on you is too neat. I hate neat.",
           mech="phone message from detective (tapped, replies resume)")
@@ -410,12 +410,12 @@ v.evidence("ev_garage", 19000, 22000)
 v.goto("garage_done", 28000, 29500, "hill_on")
 v.seg(32000, "You step back from the telescope. Your phone lights up.", "hill,observatory,phone")
 v.message("jas_help", "jasmine", 33000, 39000,
-          "This is Jasmine Lane. Sal says you are coming. They watch the gate. Come down by the cliff; the garden is blind from above.",
+          "This is Jasmine Lane. Sal says you are coming.\\nThey watch the gate. Come down by the cliff; the garden is blind from above.",
           "Why help me?", "Because I know you didn't kill Victor. And I'm scared.",
           "Is Jack with you?", "Jack? He came at midnight. He says he works for the police now.",
           mech="phone message from jasmine (tapped, replies resume)")
 v.message("bill_clinic", "bill", 43000, 49000,
-          "Cole, it's Bill, from the clinic phone. Jack never called the clinic. He dumped me at the door and drove off fast.",
+          "Cole, it's Bill, from the clinic phone.\\nJack never called the clinic. He dumped me at the door and drove off fast.",
           "Rest, Bill. I'll handle it.", "Watch your back, kid.",
           "I saw his van at the villa.", "Then he's in it up to his neck. Don't trust him.",
           auto=True, condition="garage",
@@ -575,12 +575,12 @@ v.button("dlg_lower", 11500, 18000, "centre_area", v.st("lowered", 22000), "dlg_
 v.seg(18000, "Jack loses patience. He fires.", "screen,jack-right,muzzle-flash", bg="#3a1010")
 v.gameover("go_lower", 20800, 22000)
 v.seg(22000, "You lower the gun. Jack laughs and swings his pistol toward you. Rose bites his hand and breaks free! SHOOT the pistol in his raised hand (right of centre).",
-      "screen,jack-right,pistol-target,rose-left", lines=[
+      "screen,jack-center,target-right,rose-left", lines=[
           (22300, "rose", "sd_now", "Now, Cole!"),
       ])
 v.control("ctl_shoot", 23000, 33500, "shoot")
 v.hint("hint_aim", 23500, "hint_aim_hand", "Aim at the pistol and shoot (mouse, then click or S)")
-v.action("act_disarm", 24000, 31000, v.st("disarm", 36000), control="shoot", x=1180, y=420,
+v.action("act_disarm", 24000, 31000, v.st("disarm", 36000), control="shoot", x=1401, y=540,
          condition_goto=v.st("wound", 48000), mech="aim and shoot (normal and conditional hit)")
 v.seg(31000, "Jack fires first. Darkness.", "screen,muzzle-flash", bg="#3a1010")
 v.gameover("go_aim", 33800, 35000)
@@ -681,22 +681,20 @@ v.goto("rose_credits", 115000, 116500, "credits", mech="goto to the cast")
 v.seg(120000, "(the end)", "", bg="#000000")
 v.music("m_credits", 125300, "credits_theme", True)
 CAST = [
-    ("NIGHTREEL", "an original interactive thriller"),
-    ("Cole Marek", "the projectionist"),
-    ("Rose Marek", "his sister, a nurse"),
-    ("Bill Okafor", "his cellmate"),
-    ("Jack Devlin", "the driver"),
-    ("Jasmine Lane", "the widow"),
-    ("Detective Hana Ward", "the police"),
-    ("Old Sal", "the barkeeper"),
-    ("Voices", "speech synthesis"),
-    ("Pictures and music", "generated"),
-    ("Thank you for playing", "NIGHTREEL"),
+    "NIGHTREEL\\nan original interactive thriller\\nthe cast",
+    "CAST\\nCole Marek - the projectionist\\nRose Marek - his sister, a nurse",
+    "CAST\\nBill Okafor - his cellmate\\nJack Devlin - the driver",
+    "CAST\\nJasmine Lane - the widow\\nDetective Hana Ward - the police\\nOld Sal - the barkeeper",
+    "VOICES\\nevery line spoken by speech synthesis\\nno actors were harmed",
+    "PICTURES, MUSIC AND SOUND\\ngenerated from the story sources\\nno footage was filmed",
+    "STORY\\nwritten for this game\\nany resemblance to real persons is coincidental",
+    "LOCATIONS\\nIronmoor Prison - the Palisade cinema - the Blue Lantern\\nthe observatory hill - Villa Jasmine",
+    "Thank you for playing\\nNIGHTREEL\\nthe end",
 ]
 t = 125000
-for name, role in CAST:
-    v.seg(t, f"{name}: {role}", "credits", bg="#000000", fg="#f0e0b0")
-    t += 8000
+for card in CAST:
+    v.seg(t, card, "", bg="#000000", fg="#f0e0b0")
+    t += 10000
 v.seg(t, "THE END", "credits", bg="#000000", fg="#f0e0b0")
 
 
