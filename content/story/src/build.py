@@ -103,6 +103,29 @@ def check(videos):
         for a, b in zip(lines, lines[1:]):
             if a["atMs"] + speech_ms(TEXTS[a["tid"]]) > b["atMs"] + 300:
                 err(f"{v.id}: line {a['tid']} runs into {b['tid']}")
+    # A jump must never land inside a game-over window: playback lands 40 ms after the stamp.
+    for v in videos:
+        for tag, at, _ in v.events:
+            targets = []
+            tv = by_id.get(at.get("video", v.id))
+            for key in ("goto", "condition_goto"):
+                for name in at.get(key, "").split(","):
+                    if name and name != "-1":
+                        targets.append((tv, name))
+            if tag == "message":
+                for side in ("left", "right"):
+                    if at.get(side + "_goto"):
+                        targets.append((by_id.get(at.get(side + "_video", v.id)), at[side + "_goto"]))
+            if tag == "checkpoint":
+                targets.append((v, at["from"]))
+            for tv, name in targets:
+                if tv is None:
+                    continue
+                stamps = dict(tv.stamps, **{"0": 40}) if "0" not in tv.stamps else tv.stamps
+                t = stamps.get(name, 0) + 40
+                for tag2, at2, _ in tv.events:
+                    if tag2 == "gameover" and stamps[at2["from"]] - 121 < t < stamps[at2["to"]]:
+                        err(f"{v.id}: {tag} to {tv.id}:{name} lands in game over {at2['from']}")
     end = by_id.get("zdk_end_o")
     if end is None or end.duration < 214000:
         err("zdk_end_o must last at least 214 s")

@@ -371,6 +371,7 @@ v.gameover("go_gutter", 23800, 25000)
 v.seg(25000, "A narrow pipe bridges the alley. Keep your balance: LEFT, RIGHT, LEFT...", "pipe,alley,cole-center", lines=[
     (25300, "cole", "rf_pipe", "Don't look down. Don't look down."),
 ])
+v.checkpoint("pipe_start", 25100)
 v.hint("hint_balance", 26000, file="zdk_hint_joy_move")
 v.action("mv_pipe", 28000, 32000, "-1", control="move", mech="move gesture (failure ends the game)")
 v.seg(32000, "You cross. Below, a balcony. LAND on it!", "balcony,cole-up")
@@ -490,6 +491,7 @@ v.seg(16000, "Underwater. The guard stops at the edge. GRAB the drain grate to s
 v.action("act_grate", 17000, 21000, v.st("guard_gone", 26000), control="grab")
 v.seg(21000, "You float up, gasping, right at the guard's feet.", "pool,guard-right", bg="#3a1010")
 v.gameover("go_grate", 24800, 26000)
+v.checkpoint("pool_house", 26100)
 v.seg(26000, "The guard walks on. You climb out at the pool house. A woman waits in the shadows: Jasmine Lane.",
       "pool-house,jasmine-left,cole-right", lines=[
           (26300, "jasmine", "pl_came", "Cole Marek. You came."),
@@ -542,6 +544,7 @@ v.goto("big_done", 23000, 24000, v.st("terrace_on", 34000))
 v.seg(26000, "Your kick sends him staggering into the pool.", "terrace,pool,thug-down")
 v.goto("small_done", 31000, 32000, "terrace_on")
 v.seg(34000, "The second man swings a chair at your head: DEFEND!", "terrace,thug-left,chair")
+v.checkpoint("second_man", 34100)
 v.action("act_chair", 35000, 38500, v.st("chair_ok", 43000), control="defend")
 v.seg(38500, "The chair shatters on your skull.", "terrace,cole-down", bg="#3a1010")
 v.gameover("go_chair", 41800, 43000)
@@ -578,6 +581,7 @@ v.seg(22000, "You lower the gun. Jack laughs and swings his pistol toward you. R
       "screen,jack-center,target-right,rose-left", lines=[
           (22300, "rose", "sd_now", "Now, Cole!"),
       ])
+v.checkpoint("gun_lowered", 22100)
 v.control("ctl_shoot", 23000, 33500, "shoot")
 v.hint("hint_aim", 23500, "hint_aim_hand", "Aim at the pistol and shoot (mouse, then click or S)")
 v.action("act_disarm", 24000, 31000, v.st("disarm", 36000), control="shoot", x=1401, y=540,
@@ -604,6 +608,7 @@ v.seg(72000, "Red flare light floods the room. Jack is blinded. Detective Ward b
     (72300, "ward", "sd_police", "Police! Drop it, Devlin!"),
     (75000, "jack", "sd_proof", "Ward. You've got no proof of anything."),
 ])
+v.checkpoint("flare_lit", 72100)
 v.goto("proof_check", 79000, 80500, v.st("choice_empty", 120000), condition="arrive_reel",
        condition_goto=v.st("choice_reel", 84000), mech="goto with a condition (the reel decides)")
 v.seg(82000, "(silence)", "red-room", bg="#2a0808")
