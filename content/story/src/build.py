@@ -296,18 +296,29 @@ def write_readme_table(videos):
         lines.append(f"| ending {e} | zdk_end_o {e} {fmt_ms(story.VIDEOS[-1].stamps[e])} |")
     lines.append(f"| cast part | zdk_end_o credits {fmt_ms(story.VIDEOS[-1].stamps['credits'] + 40)} (end screen after 213.27 s) |")
     table = "\n".join(lines)
+    groups = {}
+    chapters = {v.en for v in videos}
+    for k, val in MENU.items():
+        if k in chapters:
+            g = "chapter names (the `en` of each video)"
+        elif k in ENDINGS:
+            g = "ending names (the ending time stamps)"
+        else:
+            g = k.split("_")[0]
+        groups.setdefault(g, []).append(f"`{k}` ({val})")
+    menu = "\n".join(f"- {g}: " + ", ".join(items) for g, items in groups.items())
     path = os.path.join(OUT, "README.md")
     if not os.path.exists(path):
         return
     with open(path, encoding="utf-8") as f:
         readme = f.read()
-    a, b = "<!-- mechanics -->", "<!-- /mechanics -->"
-    if a in readme and b in readme:
-        head, rest = readme.split(a, 1)
-        _, tail = rest.split(b, 1)
-        readme = head + a + "\n" + table + "\n" + b + tail
-        with open(path, "w", encoding="utf-8") as f:
-            f.write(readme)
+    for a, b, body in (("<!-- mechanics -->", "<!-- /mechanics -->", table), ("<!-- menu -->", "<!-- /menu -->", menu)):
+        if a in readme and b in readme:
+            head, rest = readme.split(a, 1)
+            _, tail = rest.split(b, 1)
+            readme = head + a + "\n" + body + "\n" + b + tail
+    with open(path, "w", encoding="utf-8") as f:
+        f.write(readme)
 
 
 def main():

@@ -502,7 +502,7 @@ v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage:
        mech="floating hint with a condition")
 v.button("ch_tell", 34000, 40000, "left_half", v.st("jas_doubt", 42000), "btn_tell_jack",
          "Tell her Jack is behind it", karma=5, condition="knowing", condition_goto=v.st("jas_believes", 52000),
-         mech="choice button with a condition")
+         mech="choice button with a condition (with karma)")
 v.button("ch_demand", 34000, 40000, "right_half", v.st("jas_refuses", 62000), "btn_demand_reel",
          "Demand the reel", karma=-10)
 v.seg(40000, "(silence)", "pool-house", bg="#041c2c")

@@ -157,7 +157,7 @@ class Video:
         a, b = self.window(label, a_ms, b_ms)
         text(tid, value)
         self.use(tid)
-        self.ev("button", mech or ("dialog panel " + bg if bg else "choice button"),
+        self.ev("button", mech or ("dialog panel " + bg if bg else "choice button (with karma)"),
                 karma=karma, text=tid, from_=a, to=b, area=area, goto=goto, bg=bg,
                 video=video, condition=condition, condition_goto=condition_goto)
 
