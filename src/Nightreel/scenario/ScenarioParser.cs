@@ -32,17 +32,40 @@ public sealed class ScenarioParser
         control, random, condition_goto,
     }
 
+    // The children of a video the reader knows (text is known and skipped).
+    private enum Child
+    {
+        timestamp, area, gameover, subtitle, message, energy, button, hint, control, title, music, evidence,
+        action, combo, @goto, checkpoint, text,
+    }
+
     private static readonly string[] AttributeNames = Enum.GetNames<A>();
+
+    private static readonly string[] ChildNames = Enum.GetNames<Child>();
 
     private static readonly Dictionary<string, actionCS.typeName> TypeNames =
         Enum.GetValues<actionCS.typeName>().ToDictionary(t => t.ToString(), StringComparer.Ordinal);
 
     private readonly XmlReader reader;
     private readonly IXmlLineInfo lineInfo;
+    private readonly string gamefileName;
+    private readonly string videoName;
     private readonly Dictionary<string, int> attributeIndex = new(ReferenceEqualityComparer.Instance!);
-    private readonly string?[] slots = new string?[AttributeNames.Length];
+    private readonly Dictionary<string, Child> childIndex = new(ReferenceEqualityComparer.Instance!);
     private readonly ScenarioModel model = new();
+
+    // Values repeat across a story (stamp ids, text ids, senders): each distinct one is one string.
     private readonly NameTable values = new();
+
+    // The current element's attribute values, copied side by side into one buffer; a value becomes a
+    // string only when a record keeps it, and numbers are parsed from the characters.
+    private char[] chars = new char[1024];
+    private int used;
+    private readonly int[] starts = new int[AttributeNames.Length];
+    private readonly int[] lengths = new int[AttributeNames.Length];
+    private readonly string?[] strings = new string?[AttributeNames.Length];
+    private ulong present;
+    private ulong made;
 
     private ScenarioParser(TextReader text, bool keepLines)
     {
@@ -52,6 +75,13 @@ public sealed class ScenarioParser
             attributeIndex[names.Add(AttributeNames[i])] = i;
         }
 
+        for (var i = 0; i < ChildNames.Length; i++)
+        {
+            childIndex[names.Add(ChildNames[i])] = (Child)i;
+        }
+
+        gamefileName = names.Add("gamefile");
+        videoName = names.Add("video");
         reader = XmlReader.Create(text, new XmlReaderSettings
         {
             NameTable = names,
@@ -154,14 +184,14 @@ public sealed class ScenarioParser
     {
         while (reader.Read())
         {
-            if (reader.Name != "gamefile")
+            if (!ReferenceEquals(reader.Name, gamefileName))
             {
                 continue;
             }
 
-            while (reader.Read() && reader.Name != "gamefile")
+            while (reader.Read() && !ReferenceEquals(reader.Name, gamefileName))
             {
-                if (reader.Name == "video" && reader.NodeType == XmlNodeType.Element)
+                if (ReferenceEquals(reader.Name, videoName) && reader.NodeType == XmlNodeType.Element)
                 {
                     ReadVideo();
                 }
@@ -174,15 +204,15 @@ public sealed class ScenarioParser
         var line = lineInfo.LineNumber;
         var empty = reader.IsEmptyElement;
         LoadAttributes();
-        var id = slots[(int)A.id];
-        var en = slots[(int)A.en];
+        var id = S(A.id);
+        var en = S(A.en);
 
         if (id is null || model.sampleDatas.ContainsKey(id))
         {
             Error(line, id is null ? "video without an id, skipped" : $"repeated video id \"{id}\", the repeat is skipped");
             if (!empty)
             {
-                while (reader.Read() && reader.Name != "video")
+                while (reader.Read() && !ReferenceEquals(reader.Name, videoName))
                 {
                 }
             }
@@ -221,7 +251,7 @@ public sealed class ScenarioParser
             while (reader.Read())
             {
                 var name = reader.Name;
-                if (name == "video")
+                if (ReferenceEquals(name, videoName))
                 {
                     if (reader.NodeType == XmlNodeType.Element)
                     {
@@ -247,36 +277,44 @@ public sealed class ScenarioParser
     private void ReadChild(string name, string video, actionCS.sampleData data, actionCS.videoActions[] channels)
     {
         var line = lineInfo.LineNumber;
-        if (reader.NodeType == XmlNodeType.EndElement && name != "text" && IsChild(name))
+        var known = childIndex.TryGetValue(name, out var child);
+        if (known && child != Child.text && reader.NodeType == XmlNodeType.EndElement)
         {
             Error(line, $"end tag of {name} reads as a second {name} without attributes; write it self-closing");
         }
 
         LoadAttributes();
-        switch (name)
+        if (!known)
         {
-            case "timestamp":
+            return;
+        }
+
+        switch (child)
+        {
+            case Child.timestamp:
                 {
-                    var id = slots[(int)A.id];
-                    if (id is null || data.timeStamps.ContainsKey(id) || !TryNumber(A.ms, out var ms))
+                    var id = S(A.id);
+                    if (id is not null && TryNumber(A.ms, out var ms))
                     {
-                        Diagnose(LogLevel.Warning, line, "Duplikált timestamp: " + id, id is null
-                            ? "time stamp without an id, skipped"
-                            : data.timeStamps.ContainsKey(id)
-                                ? $"repeated time stamp \"{id}\" in video \"{video}\", the repeat is skipped"
-                                : $"time stamp \"{id}\" ms \"{S(A.ms)}\" is not a number, skipped");
-                        return;
+                        var stamp = new actionCS.timestamp { ms = ms, videoName = video };
+                        if (data.timeStamps.TryAdd(id, stamp))
+                        {
+                            Mark(stamp, line);
+                            return;
+                        }
                     }
 
-                    var stamp = new actionCS.timestamp { ms = ms, videoName = video };
-                    data.timeStamps[id] = stamp;
-                    Mark(stamp, line);
+                    Diagnose(LogLevel.Warning, line, "Duplikált timestamp: " + id, id is null
+                        ? "time stamp without an id, skipped"
+                        : data.timeStamps.ContainsKey(id)
+                            ? $"repeated time stamp \"{id}\" in video \"{video}\", the repeat is skipped"
+                            : $"time stamp \"{id}\" ms \"{S(A.ms)}\" is not a number, skipped");
                     return;
                 }
 
-            case "area":
+            case Child.area:
                 {
-                    var id = slots[(int)A.id];
+                    var id = S(A.id);
                     if (id is null || data.areas.ContainsKey(id))
                     {
                         Error(line, id is null ? "area without an id, skipped" : $"repeated area id \"{id}\" in video \"{video}\", the repeat is skipped");
@@ -294,15 +332,15 @@ public sealed class ScenarioParser
                     return;
                 }
 
-            case "gameover":
+            case Child.gameover:
                 Add(channels[0].gameOvers, new actionCS.gameOverData { from = S(A.from), to = S(A.to) }, line);
                 return;
 
-            case "subtitle":
+            case Child.subtitle:
                 Add(channels[0].subtitles, new actionCS.subtitleData { from = S(A.from), to = S(A.to), text = S(A.text) }, line);
                 return;
 
-            case "message":
+            case Child.message:
                 Add(channels[0].messeages, new actionCS.messeageData
                 {
                     id = S(A.id),
@@ -324,7 +362,7 @@ public sealed class ScenarioParser
                 }, line);
                 return;
 
-            case "energy":
+            case Child.energy:
                 {
                     if (!Number(line, "energy", A.value, out var value))
                     {
@@ -335,11 +373,11 @@ public sealed class ScenarioParser
                     return;
                 }
 
-            case "button":
+            case Child.button:
                 ReadButton(line, video, channels[7]);
                 return;
 
-            case "hint":
+            case Child.hint:
                 {
                     if (!Numbers(line, "hint", A.x, A.y, out var x, out var y))
                     {
@@ -353,7 +391,7 @@ public sealed class ScenarioParser
                     return;
                 }
 
-            case "control":
+            case Child.control:
                 {
                     if (!TryParseTypeName(S(A.type), out var type))
                     {
@@ -365,41 +403,40 @@ public sealed class ScenarioParser
                     return;
                 }
 
-            case "title":
+            case Child.title:
                 Add(channels[0].titles, new actionCS.titleData { text = S(A.text), from = S(A.from) }, line);
                 return;
 
-            case "music":
-                Add(channels[0].musics, new actionCS.musicData { from = S(A.from), file = S(A.file), loop = S(A.loop) == "true" }, line);
+            case Child.music:
+                Add(channels[0].musics, new actionCS.musicData { from = S(A.from), file = S(A.file), loop = Span(A.loop) is "true" }, line);
                 return;
 
-            case "evidence":
+            case Child.evidence:
                 {
                     var from = S(A.from);
                     var key = video + ":" + from;
-                    if (model.evidencs.ContainsKey(key))
+                    var evidence = new actionCS.evidenceData { from = from, to = S(A.to) };
+                    if (!model.evidencs.TryAdd(key, evidence))
                     {
                         Error(line, $"repeated evidence \"{key}\", the repeat is skipped");
                         return;
                     }
 
-                    var evidence = new actionCS.evidenceData { from = from, to = S(A.to) };
-                    model.evidencs[key] = evidence;
                     Add(channels[0].evidences, evidence, line);
                     return;
                 }
 
-            case "action":
+            case Child.action:
                 ReadAction(line, video, channels);
                 return;
 
-            case "combo":
+            case Child.combo:
                 {
                     var jump = new actionCS.gotToData
                     {
                         from = S(A.from),
                         to = S(A.to),
-                        goTo = SplitTargets(S(A.@goto)),
+                        goTo = Targets(A.@goto),
                         condition = S(A.condition),
                         condition_goto = S(A.condition_goto),
                         goToVideoName = video,
@@ -408,12 +445,12 @@ public sealed class ScenarioParser
                     return;
                 }
 
-            case "goto":
+            case Child.@goto:
                 Add(channels[0].goTos, new actionCS.gotToData
                 {
                     from = S(A.from),
                     to = S(A.to) ?? StartStamp,
-                    goTo = SplitTargets(S(A.@goto)),
+                    goTo = Targets(A.@goto),
                     random = S(A.random),
                     condition = S(A.condition),
                     condition_goto = S(A.condition_goto),
@@ -421,15 +458,11 @@ public sealed class ScenarioParser
                 }, line);
                 return;
 
-            case "checkpoint":
+            case Child.checkpoint:
                 Add(channels[0].checkpoints, new actionCS.checkPointData { from = S(A.from), to = S(A.to) }, line);
                 return;
         }
     }
-
-    private static bool IsChild(string name) => name is "timestamp" or "area" or "gameover" or "subtitle" or "message"
-        or "energy" or "button" or "hint" or "control" or "title" or "music" or "evidence" or "action" or "combo"
-        or "goto" or "checkpoint";
 
     private void ReadButton(int line, string video, actionCS.videoActions channel)
     {
@@ -492,7 +525,7 @@ public sealed class ScenarioParser
                 from = S(A.from),
                 to = to,
                 random = to is null ? "0" : S(A.random),
-                goTo = SplitTargets(S(A.@goto)),
+                goTo = Targets(A.@goto),
                 condition = S(A.condition),
                 condition_goto = S(A.condition_goto),
                 goToVideoName = video,
@@ -511,7 +544,9 @@ public sealed class ScenarioParser
 
     private void LoadAttributes()
     {
-        Array.Clear(slots);
+        present = 0;
+        made = 0;
+        used = 0;
         if (!reader.MoveToFirstAttribute())
         {
             return;
@@ -521,25 +556,96 @@ public sealed class ScenarioParser
         {
             if (attributeIndex.TryGetValue(reader.Name, out var index))
             {
-                slots[index] = values.Add(reader.Value);
+                starts[index] = used;
+                ReadValue();
+                lengths[index] = used - starts[index];
+                present |= 1UL << index;
             }
         }
         while (reader.MoveToNextAttribute());
         reader.MoveToElement();
     }
 
-    private string? S(A attribute) => slots[(int)attribute];
+    // Appends the current attribute's value to the buffer. A chunk shorter than the room left by more
+    // than one character is the whole value (one may be held back so a surrogate pair is not split).
+    private void ReadValue()
+    {
+        while (true)
+        {
+            if (chars.Length - used < 64)
+            {
+                Array.Resize(ref chars, chars.Length * 2);
+            }
+
+            var room = chars.Length - used;
+            var read = reader.ReadValueChunk(chars, used, room);
+            used += read;
+            if (read < room - 1)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>The attribute's value as a shared string; null when the element lacks it.</summary>
+    private string? S(A attribute)
+    {
+        var i = (int)attribute;
+        var bit = 1UL << i;
+        if ((present & bit) == 0)
+        {
+            return null;
+        }
+
+        if ((made & bit) == 0)
+        {
+            strings[i] = values.Add(chars, starts[i], lengths[i]);
+            made |= bit;
+        }
+
+        return strings[i];
+    }
+
+    /// <summary>The attribute's characters; empty when the element lacks it.</summary>
+    private ReadOnlySpan<char> Span(A attribute) =>
+        Has(attribute) ? chars.AsSpan(starts[(int)attribute], lengths[(int)attribute]) : default;
+
+    private bool Has(A attribute) => (present & (1UL << (int)attribute)) != 0;
+
+    /// <summary>The attribute split into target entries as <see cref="SplitTargets"/> does, each piece a shared string.</summary>
+    private List<actionCS.ingotoTimeStamp> Targets(A attribute)
+    {
+        if (!Has(attribute))
+        {
+            return [];
+        }
+
+        var start = starts[(int)attribute];
+        var end = start + lengths[(int)attribute];
+        var list = new List<actionCS.ingotoTimeStamp>(Span(attribute).Count(',') + 1);
+        while (true)
+        {
+            var comma = Array.IndexOf(chars, ',', start, end - start);
+            var stop = comma < 0 ? end : comma;
+            list.Add(new actionCS.ingotoTimeStamp { timeStamp = values.Add(chars, start, stop - start) });
+            if (comma < 0)
+            {
+                return list;
+            }
+
+            start = comma + 1;
+        }
+    }
 
     private bool TryNumber(A attribute, out int value)
     {
-        var text = slots[(int)attribute];
-        if (text is null)
+        if (!Has(attribute))
         {
             value = 0;
             return true;
         }
 
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        return int.TryParse(Span(attribute), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
 
     private bool Number(int line, string what, A attribute, out int value)
@@ -549,7 +655,7 @@ public sealed class ScenarioParser
             return true;
         }
 
-        Error(line, $"{what} {attribute} \"{slots[(int)attribute]}\" is not a number, the element is skipped");
+        Error(line, $"{what} {attribute} \"{S(attribute)}\" is not a number, the element is skipped");
         return false;
     }
 

@@ -111,6 +111,19 @@ public sealed class ReaderTests
     }
 
     [Fact]
+    public void AttributeValuesAreReadWholeWithEntitiesAndNormalisedWhitespace()
+    {
+        // Long enough to outgrow the reader's value buffer, with a surrogate pair on the way.
+        var longId = new string('a', 1023) + "\U0001F600" + new string('b', 3000);
+        using var f = ReadOne(
+            $"""<subtitle from="{longId}" to="x&amp;y&#x41;" text="one{"\t"}two{"\n"}three"/>""",
+            $"""<goto from="a" goto="{longId},c"/>""");
+        var subtitle = Assert.Single(f.Events(0, "v").subtitles);
+        Assert.Equal((longId, "x&yA", "one two three"), (subtitle.from, subtitle.to, subtitle.text));
+        Assert.Equal([longId, "c"], f.Events(0, "v").goTos[0].goTo.Select(t => t.timeStamp));
+    }
+
+    [Fact]
     public void AreasAreConvertedToPictureFractionsFromTheTop()
     {
         using var f = ReadOne("""<area id="tl" x="0" y="0" w="960" h="540"/>""", """<area id="br" x="960" y="540" w="960" h="540"/>""");
