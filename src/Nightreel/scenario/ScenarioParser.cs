@@ -57,6 +57,11 @@ public sealed class ScenarioParser
     // Values repeat across a story (stamp ids, text ids, senders): each distinct one is one string.
     private readonly NameTable values = new();
 
+    // The time stamps of the video being read, gathered here and copied into its table at its end so
+    // the table is made at its final size once.
+    private readonly Dictionary<string, actionCS.timestamp> stamps = new(StringComparer.Ordinal);
+    private actionCS.sampleData? reading;
+
     // The current element's attribute values, copied side by side into one buffer; a value becomes a
     // string only when a record keeps it, and numbers are parsed from the characters.
     private char[] chars = new char[1024];
@@ -113,6 +118,7 @@ public sealed class ScenarioParser
             }
             catch (XmlException e)
             {
+                parser.KeepStamps();
                 parser.model.Failed = true;
                 var detail = "unreadable XML, the scenario is not read: " + e.Message;
                 parser.model.Diagnostics.Add(new(LogLevel.Error, e.LineNumber, $"Scenario line {e.LineNumber}: {detail}", detail));
@@ -245,6 +251,8 @@ public sealed class ScenarioParser
 
         model.Channels[id] = channels;
         data.areas[BasicArea] = new actionCS.area();
+        reading = data;
+        stamps.Clear();
 
         if (!empty)
         {
@@ -268,10 +276,22 @@ public sealed class ScenarioParser
             }
         }
 
-        if (!data.timeStamps.ContainsKey(StartStamp))
+        if (!stamps.ContainsKey(StartStamp))
         {
-            data.timeStamps[StartStamp] = new actionCS.timestamp { ms = StartStampMs, videoName = id };
+            stamps[StartStamp] = new actionCS.timestamp { ms = StartStampMs, videoName = id };
         }
+
+        KeepStamps();
+    }
+
+    private void KeepStamps()
+    {
+        if (reading is not null && stamps.Count > 0)
+        {
+            reading.timeStamps = new Dictionary<string, actionCS.timestamp>(stamps, StringComparer.Ordinal);
+        }
+
+        reading = null;
     }
 
     private void ReadChild(string name, string video, actionCS.sampleData data, actionCS.videoActions[] channels)
@@ -297,7 +317,7 @@ public sealed class ScenarioParser
                     if (id is not null && TryNumber(A.ms, out var ms))
                     {
                         var stamp = new actionCS.timestamp { ms = ms, videoName = video };
-                        if (data.timeStamps.TryAdd(id, stamp))
+                        if (stamps.TryAdd(id, stamp))
                         {
                             Mark(stamp, line);
                             return;
@@ -306,7 +326,7 @@ public sealed class ScenarioParser
 
                     Diagnose(LogLevel.Warning, line, "Duplikált timestamp: " + id, id is null
                         ? "time stamp without an id, skipped"
-                        : data.timeStamps.ContainsKey(id)
+                        : stamps.ContainsKey(id)
                             ? $"repeated time stamp \"{id}\" in video \"{video}\", the repeat is skipped"
                             : $"time stamp \"{id}\" ms \"{S(A.ms)}\" is not a number, skipped");
                     return;
@@ -432,25 +452,23 @@ public sealed class ScenarioParser
 
             case Child.combo:
                 {
-                    var jump = new actionCS.gotToData
+                    var jump = new actionCS.gotToData(Targets(A.@goto))
                     {
                         from = S(A.from),
                         to = S(A.to),
-                        goTo = Targets(A.@goto),
                         condition = S(A.condition),
                         condition_goto = S(A.condition_goto),
                         goToVideoName = video,
                     };
-                    Add(channels[19].combos, new actionCS.comboData { control = S(A.control), gotTo = jump }, line);
+                    Add(channels[19].combos, new actionCS.comboData(jump) { control = S(A.control) }, line);
                     return;
                 }
 
             case Child.@goto:
-                Add(channels[0].goTos, new actionCS.gotToData
+                Add(channels[0].goTos, new actionCS.gotToData(Targets(A.@goto))
                 {
                     from = S(A.from),
                     to = S(A.to) ?? StartStamp,
-                    goTo = Targets(A.@goto),
                     random = S(A.random),
                     condition = S(A.condition),
                     condition_goto = S(A.condition_goto),
@@ -517,20 +535,16 @@ public sealed class ScenarioParser
         }
 
         var to = S(A.to);
-        var record = new actionCS.actionData
+        var jump = new actionCS.gotToData(Targets(A.@goto))
         {
-            joystick = joystick,
-            gotToData = new actionCS.gotToData
-            {
-                from = S(A.from),
-                to = to,
-                random = to is null ? "0" : S(A.random),
-                goTo = Targets(A.@goto),
-                condition = S(A.condition),
-                condition_goto = S(A.condition_goto),
-                goToVideoName = video,
-            },
+            from = S(A.from),
+            to = to,
+            random = to is null ? "0" : S(A.random),
+            condition = S(A.condition),
+            condition_goto = S(A.condition_goto),
+            goToVideoName = video,
         };
+        var record = new actionCS.actionData(jump) { joystick = joystick };
         if (position == 15)
         {
             if (!Numbers(line, "shoot action", A.x, A.y, out record.x, out record.y))

@@ -110,7 +110,7 @@ public partial class actionCS
         public string? to;
 
         /// <summary>Candidates in scenario order; never null.</summary>
-        public List<ingotoTimeStamp> goTo = [];
+        public List<ingotoTimeStamp> goTo;
 
         public string? goToVideoName;
 
@@ -119,6 +119,11 @@ public partial class actionCS
 
         public string? condition;
         public string? condition_goto;
+
+        public gotToData() => goTo = [];
+
+        // The reader hands over the list it built instead of having an empty one made and dropped.
+        internal gotToData(List<ingotoTimeStamp> goTo) => this.goTo = goTo;
     }
 
     public class ingotoTimeStamp
@@ -224,7 +229,11 @@ public partial class actionCS
         /// <summary>"up", "down", "left", "right" or "none"; absent or empty for a button prompt.</summary>
         public string? joystick;
 
-        public gotToData gotToData = new();
+        public gotToData gotToData;
+
+        public actionData() => gotToData = new();
+
+        internal actionData(gotToData jump) => gotToData = jump;
     }
 
     public class comboData
@@ -232,7 +241,11 @@ public partial class actionCS
         /// <summary>Comma-separated control names.</summary>
         public string? control;
 
-        public gotToData gotTo = new();
+        public gotToData gotTo;
+
+        public comboData() => gotTo = new();
+
+        internal comboData(gotToData jump) => gotTo = jump;
     }
 
     public class controlData
