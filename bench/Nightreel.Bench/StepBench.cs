@@ -11,37 +11,58 @@ public static class StepBench
         // Between windows, as most events are most of the time: every window is looked up, none acts.
         TimelineContext.VideoTime = () => 251_500f;
 
-        const int steps = 20_000;
-        for (var i = 0; i < 1000; i++)
+        var (walk, walkBytes) = PerStep(() => channel.action(true));
+        Console.WriteLine($"step: {events} events, {walk:F2} us per fixed step (goal < 50), {walkBytes:F1} bytes allocated per step (goal 0)");
+
+        // Every record's window looked up the way its handler does, from inside the walk.
+        channel.Observer = (_, record, _) => GC.KeepAlive(record switch
         {
-            channel.action(true);
-        }
+            actionCS.gameOverData e => Open(e.from, e.to),
+            actionCS.gotToData e => Open(e.from, e.to),
+            actionCS.subtitleData e => Open(e.from, e.to),
+            actionCS.checkPointData e => Open(e.from, e.to),
+            _ => 0,
+        });
+        var (handled, handledBytes) = PerStep(() => channel.action(true));
+        channel.Observer = null;
+        Console.WriteLine($"step: with every window looked up as its handler does, {handled:F2} us per fixed step (goal < 50), {handledBytes:F1} bytes per step");
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (var i = 0; i < steps; i++)
-        {
-            channel.action(true);
-        }
-
-        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"step: {events} events, {elapsed * 1000 / steps:F2} us per fixed step (goal < 50), {allocated / (double)steps:F1} bytes allocated per step (goal 0)");
-
-        // The floor every handler pays: both stamps of each event's window looked up and compared.
+        // The same look-ups outside the walk, where no stamps are kept between steps.
         var windows = channel.videos["v"];
-        before = GC.GetAllocatedBytesForCurrentThread();
-        start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var open = 0;
-        for (var i = 0; i < steps; i++)
+        var (bare, bareBytes) = PerStep(() => LookUpWindows(windows));
+        Console.WriteLine($"step: the same look-ups outside the walk, nothing kept, {bare:F2} us, {bareBytes:F1} bytes per step ({LookUpWindows(windows)} open)");
+        Console.WriteLine("step: the first figure covers the handlers built into this binary; the second adds the look-ups every handler makes");
+    }
+
+    /// <summary>
+    /// Median time of one call in microseconds over rounds of many calls, and bytes allocated per call,
+    /// after a warm-up long enough for the JIT to settle on its final code.
+    /// </summary>
+    private static (double Us, double Bytes) PerStep(Action step)
+    {
+        const int calls = 5_000;
+        var warm = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 500)
         {
-            open += LookUpWindows(windows);
+            step();
         }
 
-        elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"step: window look-ups of all {events} events {elapsed * 1000 / steps:F2} us, {allocated / (double)steps:F1} bytes per step ({open / steps} open)");
-        Console.WriteLine("step: the first figure covers the handlers built into this binary; the second is the stamp look-up floor they share");
+        var rounds = new double[9];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var r = 0; r < rounds.Length; r++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (var i = 0; i < calls; i++)
+            {
+                step();
+            }
+
+            rounds[r] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / calls;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(rounds);
+        return (rounds[rounds.Length / 2], allocated / (double)(calls * rounds.Length));
     }
 
     private static int LookUpWindows(actionCS.videoActions v)

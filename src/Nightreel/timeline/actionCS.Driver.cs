@@ -19,11 +19,13 @@ public partial class actionCS
         }
 
         var playing = new PlayingEvents(this);
+        var (outerIn, outerAt) = (evaluatingIn, evaluatingAt);
 
         for (var i = 0; playing.Get() is { } v && i < v.gameOvers.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(0, i);
                 Observer?.Invoke(nameof(gameOver), v.gameOvers[i], false);
                 gameOver(v.gameOvers[i], false);
             }
@@ -33,6 +35,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(1, i);
                 Observer?.Invoke(nameof(control), v.controls[i], false);
                 control(v.controls[i], false);
             }
@@ -42,6 +45,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(2, i);
                 Observer?.Invoke(nameof(ActionAction), v.actions[i], action);
                 ActionAction(v.actions[i], action);
             }
@@ -51,6 +55,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(3, i);
                 Observer?.Invoke(nameof(energyAction), v.energys[i], false);
                 energyAction(v.energys[i], false);
             }
@@ -60,6 +65,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(4, i);
                 Observer?.Invoke(nameof(skip), v.skips[i], action);
                 skip(v.skips[i], action);
             }
@@ -69,6 +75,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(5, i);
                 Observer?.Invoke(nameof(checkPoint), v.checkpoints[i], false);
                 checkPoint(v.checkpoints[i], false);
             }
@@ -78,6 +85,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(6, i);
                 Observer?.Invoke(nameof(music), v.musics[i], false);
                 music(v.musics[i], false);
             }
@@ -87,6 +95,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(7, i);
                 Observer?.Invoke(nameof(goTo), v.goTos[i], action);
                 goTo(v.goTos[i], action);
             }
@@ -96,6 +105,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(8, i);
                 Observer?.Invoke(nameof(subtitle), v.subtitles[i], false);
                 subtitle(v.subtitles[i], false);
             }
@@ -105,6 +115,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(9, i);
                 Observer?.Invoke(nameof(title), v.titles[i], false);
                 title(v.titles[i], false);
             }
@@ -114,6 +125,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(10, i);
                 Observer?.Invoke(nameof(button), v.buttons[i], action);
                 button(v.buttons[i], action);
             }
@@ -123,6 +135,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(11, i);
                 Observer?.Invoke(nameof(message), v.messeages[i], false);
                 message(v.messeages[i], false);
             }
@@ -132,6 +145,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(12, i);
                 Observer?.Invoke(nameof(hint), v.hints[i], false);
                 hint(v.hints[i], false);
             }
@@ -141,6 +155,7 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(13, i);
                 Observer?.Invoke(nameof(evidence), v.evidences[i], false);
                 evidence(v.evidences[i], false);
             }
@@ -150,10 +165,34 @@ public partial class actionCS
         {
             if (!TimelineContext.BlackPanelShowing())
             {
+                Evaluating(14, i);
                 Observer?.Invoke(nameof(combo), v.combos[i], action);
                 combo(v.combos[i], action);
             }
         }
+
+        (evaluatingIn, evaluatingAt) = (outerIn, outerAt);
+    }
+
+    // Kept stamps of this channel's records, per step of the walk and index in its list. They follow
+    // whichever video's list is walked: an entry made for another table just misses.
+    private readonly KeptStamps[][] kept = new KeptStamps[15][];
+
+    /// <summary>Points the stamp look-ups at the entry of record <paramref name="index"/> of a step's list.</summary>
+    private void Evaluating(int step, int index)
+    {
+        var entries = kept[step];
+        if (entries is null || index >= entries.Length)
+        {
+            entries = kept[step] = new KeptStamps[Math.Max(16, index * 2)];
+        }
+
+        if (!ReferenceEquals(evaluatingIn, entries))
+        {
+            evaluatingIn = entries;
+        }
+
+        evaluatingAt = index;
     }
 
     /// <summary>This channel's events for the video now playing, looked up again only when that can have changed.</summary>

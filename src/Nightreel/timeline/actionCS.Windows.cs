@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nightreel.Engine.Logging;
 using Nightreel.Engine.Storage;
 
@@ -12,19 +13,116 @@ public partial class actionCS
 
     /// <summary>
     /// Looks a stamp id up in the playing video's table. An absent or unknown id logs the error
-    /// "Missing :" + id; the handler then skips the event for this step.
+    /// "Missing :" + id; the handler then skips the event for this step. While the driver hands a
+    /// record to its handler, the stamps found are kept for that record for the next steps.
     /// </summary>
     public static bool TryGetStamp(string? id, out timestamp stamp)
     {
+        if (evaluatingIn is not null)
+        {
+            return TryGetKept(id, out stamp);
+        }
+
         if (id is not null && PlayingData() is { } data && data.timeStamps.TryGetValue(id, out var found))
         {
             stamp = found;
             return true;
         }
 
+        return Missing(id, out stamp);
+    }
+
+    // As TryGetStamp, through the entry of the record being handed to its handler.
+    private static bool TryGetKept(string? id, out timestamp stamp)
+    {
+        if (id is not null && PlayingData() is { } data)
+        {
+            ref var kept = ref evaluatingIn![evaluatingAt];
+            if (kept.TryGet(data.timeStamps, id, out stamp))
+            {
+                return true;
+            }
+
+            if (data.timeStamps.TryGetValue(id, out var found))
+            {
+                kept.Keep(data.timeStamps, id, found);
+                stamp = found;
+                return true;
+            }
+        }
+
+        return Missing(id, out stamp);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool Missing(string? id, out timestamp stamp)
+    {
         Log.Error("Missing :" + id);
         stamp = null!;
         return false;
+    }
+
+    // Where the record the driver is handing to its handler keeps its stamps: its channel's entries
+    // for the record's list, at the record's index.
+    private static KeptStamps[]? evaluatingIn;
+    private static int evaluatingAt;
+
+    /// <summary>
+    /// The last two stamps a record's look-ups found, with the table they were found in. The table and
+    /// the ids are compared by reference, so after a new reading (new tables), in another video or for
+    /// another id the entry simply misses and the id is looked up again. Only found stamps are kept: a
+    /// missing one is looked up, and logged, on every step as before. Tables are filled by the reader
+    /// and not edited afterwards.
+    /// </summary>
+    internal struct KeptStamps
+    {
+        private Dictionary<string, timestamp>? table;
+        private string? firstId;
+        private string? secondId;
+        private timestamp? first;
+        private timestamp? second;
+
+        public readonly bool TryGet(Dictionary<string, timestamp> from, string id, out timestamp stamp)
+        {
+            if (ReferenceEquals(table, from))
+            {
+                if (ReferenceEquals(id, firstId))
+                {
+                    stamp = first!;
+                    return true;
+                }
+
+                if (ReferenceEquals(id, secondId))
+                {
+                    stamp = second!;
+                    return true;
+                }
+            }
+
+            stamp = null!;
+            return false;
+        }
+
+        // The first id found stays (a window's start); later ones take the second place in turn.
+        public void Keep(Dictionary<string, timestamp> from, string id, timestamp stamp)
+        {
+            if (!ReferenceEquals(table, from))
+            {
+                this = default;
+                table = from;
+            }
+
+            if (firstId is null)
+            {
+                firstId = id;
+                first = stamp;
+            }
+            else
+            {
+                secondId = id;
+                second = stamp;
+            }
+        }
     }
 
     // The playing video's tables, found again only when the video or the whole table set changed

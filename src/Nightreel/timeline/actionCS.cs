@@ -74,6 +74,7 @@ public partial class actionCS : Component
     {
         sampleDatas = new(StringComparer.Ordinal);
         evidencs = new(StringComparer.Ordinal);
+        evaluatingIn = null;
         types = [];
         buttons = [];
         videoId = null;
