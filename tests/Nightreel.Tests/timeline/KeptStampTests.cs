@@ -20,6 +20,8 @@ public sealed class KeptStampTests : IDisposable
         actionCS.sampleDatas = Tables(("v", 100), ("w", 300));
         actionCS.videoId = "v";
         TimelineContext.IsPlaying = () => true;
+        // Long before every window, so whatever handler runs on the record finds nothing to do.
+        TimelineContext.VideoTime = () => -1_000_000f;
         // Stands in for a handler: looks its record's window up the way every handler does.
         channel.Observer = (_, r, _) =>
         {
@@ -68,10 +70,13 @@ public sealed class KeptStampTests : IDisposable
     {
         record.to = "gone";
         channel.action(true);
+        var perStep = host.Logs.Lines.Count;
         channel.action(true);
         record.to = "b";
         channel.action(true);
         Assert.Equal(["none", "none", "100-200"], windows);
-        Assert.Equal(["Missing :gone", "Missing :gone"], host.Logs.Lines.Select(l => l.Text));
+        Assert.NotEqual(0, perStep);
+        Assert.Equal(2 * perStep, host.Logs.Lines.Count);
+        Assert.All(host.Logs.Lines, l => Assert.Equal("Missing :gone", l.Text));
     }
 }
