@@ -62,6 +62,24 @@ public sealed class ScenarioParser
     private readonly Dictionary<string, actionCS.timestamp> stamps = new(StringComparer.Ordinal);
     private actionCS.sampleData? reading;
 
+    // Likewise its events, per list and channel position, moved into lists made at their final size.
+    private actionCS.videoActions[]? readingChannels;
+    private readonly Gathered<actionCS.musicData> gatheredMusics = new(static v => v.musics);
+    private readonly Gathered<actionCS.actionData> gatheredActions = new(static v => v.actions);
+    private readonly Gathered<actionCS.subtitleData> gatheredSubtitles = new(static v => v.subtitles);
+    private readonly Gathered<actionCS.titleData> gatheredTitles = new(static v => v.titles);
+    private readonly Gathered<actionCS.buttonData> gatheredButtons = new(static v => v.buttons);
+    private readonly Gathered<actionCS.gotToData> gatheredGoTos = new(static v => v.goTos);
+    private readonly Gathered<actionCS.messeageData> gatheredMesseages = new(static v => v.messeages);
+    private readonly Gathered<actionCS.hintData> gatheredHints = new(static v => v.hints);
+    private readonly Gathered<actionCS.energyData> gatheredEnergys = new(static v => v.energys);
+    private readonly Gathered<actionCS.checkPointData> gatheredCheckpoints = new(static v => v.checkpoints);
+    private readonly Gathered<actionCS.evidenceData> gatheredEvidences = new(static v => v.evidences);
+    private readonly Gathered<actionCS.comboData> gatheredCombos = new(static v => v.combos);
+    private readonly Gathered<actionCS.controlData> gatheredControls = new(static v => v.controls);
+    private readonly Gathered<actionCS.skipData> gatheredSkips = new(static v => v.skips);
+    private readonly Gathered<actionCS.gameOverData> gatheredGameOvers = new(static v => v.gameOvers);
+
     // The current element's attribute values, copied side by side into one buffer; a value becomes a
     // string only when a record keeps it, and numbers are parsed from the characters.
     private char[] chars = new char[1024];
@@ -71,6 +89,12 @@ public sealed class ScenarioParser
     private readonly string?[] strings = new string?[AttributeNames.Length];
     private ulong present;
     private ulong made;
+
+    // Per element kind, the names and slots of the attributes of the last element of that kind.
+    private const int VideoKind = 17;
+    private const int OtherKind = 18;
+    private readonly string?[][] layoutNames = new string?[OtherKind + 1][];
+    private readonly int[][] layoutSlots = new int[OtherKind + 1][];
 
     private ScenarioParser(TextReader text, bool keepLines)
     {
@@ -83,6 +107,12 @@ public sealed class ScenarioParser
         for (var i = 0; i < ChildNames.Length; i++)
         {
             childIndex[names.Add(ChildNames[i])] = (Child)i;
+        }
+
+        for (var i = 0; i < layoutNames.Length; i++)
+        {
+            layoutNames[i] = new string?[24];
+            layoutSlots[i] = new int[24];
         }
 
         gamefileName = names.Add("gamefile");
@@ -118,7 +148,7 @@ public sealed class ScenarioParser
             }
             catch (XmlException e)
             {
-                parser.KeepStamps();
+                parser.EndVideo();
                 parser.model.Failed = true;
                 var detail = "unreadable XML, the scenario is not read: " + e.Message;
                 parser.model.Diagnostics.Add(new(LogLevel.Error, e.LineNumber, $"Scenario line {e.LineNumber}: {detail}", detail));
@@ -209,7 +239,7 @@ public sealed class ScenarioParser
     {
         var line = lineInfo.LineNumber;
         var empty = reader.IsEmptyElement;
-        LoadAttributes();
+        LoadAttributes(VideoKind);
         var id = S(A.id);
         var en = S(A.en);
 
@@ -252,6 +282,7 @@ public sealed class ScenarioParser
         model.Channels[id] = channels;
         data.areas[BasicArea] = new actionCS.area();
         reading = data;
+        readingChannels = channels;
         stamps.Clear();
 
         if (!empty)
@@ -271,7 +302,7 @@ public sealed class ScenarioParser
 
                 if (name.Length != 0)
                 {
-                    ReadChild(name, id, data, channels);
+                    ReadChild(name, id, data);
                 }
             }
         }
@@ -281,20 +312,70 @@ public sealed class ScenarioParser
             stamps[StartStamp] = new actionCS.timestamp { ms = StartStampMs, videoName = id };
         }
 
-        KeepStamps();
+        EndVideo();
     }
 
-    private void KeepStamps()
+    /// <summary>Moves what was gathered for the video being read into its tables and lists.</summary>
+    private void EndVideo()
     {
         if (reading is not null && stamps.Count > 0)
         {
             reading.timeStamps = new Dictionary<string, actionCS.timestamp>(stamps, StringComparer.Ordinal);
         }
 
+        if (readingChannels is { } channels)
+        {
+            gatheredMusics.MoveInto(channels);
+            gatheredActions.MoveInto(channels);
+            gatheredSubtitles.MoveInto(channels);
+            gatheredTitles.MoveInto(channels);
+            gatheredButtons.MoveInto(channels);
+            gatheredGoTos.MoveInto(channels);
+            gatheredMesseages.MoveInto(channels);
+            gatheredHints.MoveInto(channels);
+            gatheredEnergys.MoveInto(channels);
+            gatheredCheckpoints.MoveInto(channels);
+            gatheredEvidences.MoveInto(channels);
+            gatheredCombos.MoveInto(channels);
+            gatheredControls.MoveInto(channels);
+            gatheredSkips.MoveInto(channels);
+            gatheredGameOvers.MoveInto(channels);
+        }
+
         reading = null;
+        readingChannels = null;
     }
 
-    private void ReadChild(string name, string video, actionCS.sampleData data, actionCS.videoActions[] channels)
+    /// <summary>One event list of the video being read, gathered per channel position.</summary>
+    private sealed class Gathered<T>(Func<actionCS.videoActions, List<T>> list)
+        where T : class
+    {
+        private readonly List<T>?[] pending = new List<T>?[ScenarioModel.ChannelCount];
+        private uint used;
+
+        public void Add(int position, T record)
+        {
+            (pending[position] ??= []).Add(record);
+            used |= 1u << position;
+        }
+
+        public void MoveInto(actionCS.videoActions[] channels)
+        {
+            for (var position = 0; used != 0; position++, used >>= 1)
+            {
+                if ((used & 1) != 0)
+                {
+                    var from = pending[position]!;
+                    var into = list(channels[position]);
+                    into.Capacity = into.Count + from.Count;
+                    into.AddRange(from);
+                    from.Clear();
+                }
+            }
+        }
+    }
+
+    private void ReadChild(string name, string video, actionCS.sampleData data)
     {
         var line = lineInfo.LineNumber;
         var known = childIndex.TryGetValue(name, out var child);
@@ -303,7 +384,7 @@ public sealed class ScenarioParser
             Error(line, $"end tag of {name} reads as a second {name} without attributes; write it self-closing");
         }
 
-        LoadAttributes();
+        LoadAttributes(known ? (int)child : OtherKind);
         if (!known)
         {
             return;
@@ -353,15 +434,15 @@ public sealed class ScenarioParser
                 }
 
             case Child.gameover:
-                Add(channels[0].gameOvers, new actionCS.gameOverData { from = S(A.from), to = S(A.to) }, line);
+                Add(gatheredGameOvers, 0, new actionCS.gameOverData { from = S(A.from), to = S(A.to) }, line);
                 return;
 
             case Child.subtitle:
-                Add(channels[0].subtitles, new actionCS.subtitleData { from = S(A.from), to = S(A.to), text = S(A.text) }, line);
+                Add(gatheredSubtitles, 0, new actionCS.subtitleData { from = S(A.from), to = S(A.to), text = S(A.text) }, line);
                 return;
 
             case Child.message:
-                Add(channels[0].messeages, new actionCS.messeageData
+                Add(gatheredMesseages, 0, new actionCS.messeageData
                 {
                     id = S(A.id),
                     sender = S(A.sender),
@@ -389,12 +470,12 @@ public sealed class ScenarioParser
                         return;
                     }
 
-                    Add(channels[0].energys, new actionCS.energyData { from = S(A.from), to = S(A.to), value = value, goTo = S(A.@goto) }, line);
+                    Add(gatheredEnergys, 0, new actionCS.energyData { from = S(A.from), to = S(A.to), value = value, goTo = S(A.@goto) }, line);
                     return;
                 }
 
             case Child.button:
-                ReadButton(line, video, channels[7]);
+                ReadButton(line, video);
                 return;
 
             case Child.hint:
@@ -404,7 +485,7 @@ public sealed class ScenarioParser
                         return;
                     }
 
-                    Add(channels[0].hints, new actionCS.hintData
+                    Add(gatheredHints, 0, new actionCS.hintData
                     {
                         from = S(A.from), text = S(A.text), file = S(A.file), condition = S(A.condition), x = x, y = y,
                     }, line);
@@ -419,16 +500,16 @@ public sealed class ScenarioParser
                         return;
                     }
 
-                    Add(channels[0].controls, new actionCS.controlData { from = S(A.from), to = S(A.to), type = type }, line);
+                    Add(gatheredControls, 0, new actionCS.controlData { from = S(A.from), to = S(A.to), type = type }, line);
                     return;
                 }
 
             case Child.title:
-                Add(channels[0].titles, new actionCS.titleData { text = S(A.text), from = S(A.from) }, line);
+                Add(gatheredTitles, 0, new actionCS.titleData { text = S(A.text), from = S(A.from) }, line);
                 return;
 
             case Child.music:
-                Add(channels[0].musics, new actionCS.musicData { from = S(A.from), file = S(A.file), loop = Span(A.loop) is "true" }, line);
+                Add(gatheredMusics, 0, new actionCS.musicData { from = S(A.from), file = S(A.file), loop = Span(A.loop) is "true" }, line);
                 return;
 
             case Child.evidence:
@@ -442,12 +523,12 @@ public sealed class ScenarioParser
                         return;
                     }
 
-                    Add(channels[0].evidences, evidence, line);
+                    Add(gatheredEvidences, 0, evidence, line);
                     return;
                 }
 
             case Child.action:
-                ReadAction(line, video, channels);
+                ReadAction(line, video);
                 return;
 
             case Child.combo:
@@ -460,12 +541,12 @@ public sealed class ScenarioParser
                         condition_goto = S(A.condition_goto),
                         goToVideoName = video,
                     };
-                    Add(channels[19].combos, new actionCS.comboData(jump) { control = S(A.control) }, line);
+                    Add(gatheredCombos, 19, new actionCS.comboData(jump) { control = S(A.control) }, line);
                     return;
                 }
 
             case Child.@goto:
-                Add(channels[0].goTos, new actionCS.gotToData(Targets(A.@goto))
+                Add(gatheredGoTos, 0, new actionCS.gotToData(Targets(A.@goto))
                 {
                     from = S(A.from),
                     to = S(A.to) ?? StartStamp,
@@ -477,12 +558,12 @@ public sealed class ScenarioParser
                 return;
 
             case Child.checkpoint:
-                Add(channels[0].checkpoints, new actionCS.checkPointData { from = S(A.from), to = S(A.to) }, line);
+                Add(gatheredCheckpoints, 0, new actionCS.checkPointData { from = S(A.from), to = S(A.to) }, line);
                 return;
         }
     }
 
-    private void ReadButton(int line, string video, actionCS.videoActions channel)
+    private void ReadButton(int line, string video)
     {
         var text = S(A.text);
         if (text == SkipButtonText)
@@ -492,7 +573,7 @@ public sealed class ScenarioParser
                 return;
             }
 
-            Add(channel.skips, new actionCS.skipData
+            Add(gatheredSkips, 7, new actionCS.skipData
             {
                 area = S(A.area),
                 from = S(A.from),
@@ -508,7 +589,7 @@ public sealed class ScenarioParser
         _ = TryNumber(A.karma, out var karma);
         var area = S(A.area);
         var target = S(A.video);
-        Add(channel.buttons, new actionCS.buttonData
+        Add(gatheredButtons, 7, new actionCS.buttonData
         {
             karma = karma,
             text = text,
@@ -523,7 +604,7 @@ public sealed class ScenarioParser
         }, line);
     }
 
-    private void ReadAction(int line, string video, actionCS.videoActions[] channels)
+    private void ReadAction(int line, string video)
     {
         var control = S(A.control);
         var joystick = S(A.joystick);
@@ -553,10 +634,11 @@ public sealed class ScenarioParser
             }
         }
 
-        Add(channels[position].actions, record, line);
+        Add(gatheredActions, position, record, line);
     }
 
-    private void LoadAttributes()
+    /// <summary>Reads the attributes of an element of a kind (a <see cref="Child"/>, or a video or unknown element).</summary>
+    private void LoadAttributes(int kind)
     {
         present = 0;
         made = 0;
@@ -566,15 +648,37 @@ public sealed class ScenarioParser
             return;
         }
 
+        // Elements of a kind mostly repeat the previous one's attributes in the same order.
+        var names = layoutNames[kind];
+        var slotsOf = layoutSlots[kind];
+        var position = 0;
         do
         {
-            if (attributeIndex.TryGetValue(reader.Name, out var index))
+            var name = reader.Name;
+            int index;
+            if (position < names.Length && ReferenceEquals(names[position], name))
+            {
+                index = slotsOf[position];
+            }
+            else
+            {
+                index = attributeIndex.TryGetValue(name, out var found) ? found : -1;
+                if (position < names.Length)
+                {
+                    names[position] = name;
+                    slotsOf[position] = index;
+                }
+            }
+
+            if (index >= 0)
             {
                 starts[index] = used;
                 ReadValue();
                 lengths[index] = used - starts[index];
                 present |= 1UL << index;
             }
+
+            position++;
         }
         while (reader.MoveToNextAttribute());
         reader.MoveToElement();
@@ -685,10 +789,10 @@ public sealed class ScenarioParser
         return Numbers(line, what, a, b, out va, out vb) && Numbers(line, what, c, d, out vc, out vd);
     }
 
-    private void Add<T>(List<T> list, T record, int line)
+    private void Add<T>(Gathered<T> list, int position, T record, int line)
         where T : class
     {
-        list.Add(record);
+        list.Add(position, record);
         Mark(record, line);
     }
 
