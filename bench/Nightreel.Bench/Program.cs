@@ -23,10 +23,14 @@ public static class Program
         }
     }
 
-    /// <summary>Median of <paramref name="runs"/> timings of <paramref name="work"/>, in milliseconds, after one warm-up.</summary>
+    /// <summary>Median of <paramref name="runs"/> timings of <paramref name="work"/>, in milliseconds, after three warm-ups.</summary>
     internal static double MedianMs(int runs, Action work)
     {
-        work();
+        for (var i = 0; i < 3; i++)
+        {
+            work();
+        }
+
         var times = new double[runs];
         for (var i = 0; i < runs; i++)
         {

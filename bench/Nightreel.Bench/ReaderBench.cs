@@ -10,18 +10,24 @@ public static class ReaderBench
     public static void Run(double megabytes)
     {
         var xml = Generate((int)(megabytes * 1024 * 1024));
-        var bare = Program.MedianMs(7, () => BarePass(xml));
-        var values = Program.MedianMs(7, () => ValuesPass(xml));
-        var read = Program.MedianMs(7, () => ScenarioParser.Parse(xml));
+        var bare = Program.MedianMs(9, () => BarePass(xml));
+        var values = Program.MedianMs(9, () => ValuesPass(xml));
+        var paused = GC.GetTotalPauseDuration();
+        var collections = GC.CollectionCount(0);
+        var read = Program.MedianMs(9, () => ScenarioParser.Parse(xml));
+        var pauses = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds / 12;
+        var perReading = (GC.CollectionCount(0) - collections) / 12.0;
+
+        var kept = GC.GetTotalMemory(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var model = ScenarioParser.Parse(xml);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        kept = GC.GetTotalMemory(true) - kept;
         var events = model.Channels.Values.SelectMany(c => c).Sum(Count);
         Console.WriteLine($"reader: {xml.Length / 1048576.0:F1} MB, {model.VideoIds.Count} videos, {events} events, {model.Diagnostics.Count} diagnostics");
         Console.WriteLine($"reader: bare XmlReader pass {bare:F1} ms, pass reading every attribute value {values:F1} ms, scenario reading {read:F1} ms");
-        Console.WriteLine($"reader: ratio to the bare pass {read / bare:F2} (goal <= 1.5), to the value pass {read / values:F2}");
-        var gen2 = GC.CollectionCount(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        ScenarioParser.Parse(xml);
-        Console.WriteLine($"reader: one reading allocates {(GC.GetAllocatedBytesForCurrentThread() - before) / 1048576.0:F1} MB, {GC.CollectionCount(2) - gen2} full collections");
+        Console.WriteLine($"reader: ratio to the bare pass {read / bare:F2} (goal <= 1.5), to the value pass {read / values:F2}; the value pass alone is {values / bare:F2} of the bare pass");
+        Console.WriteLine($"reader: one reading allocates {allocated / 1048576.0:F1} MB and keeps {kept / 1048576.0:F1} MB; on average {pauses:F1} ms of a reading are collections ({perReading:F1} of them)");
     }
 
     private static void BarePass(string xml)
