@@ -4,13 +4,6 @@ using Nightreel.Engine.Storage;
 
 namespace Nightreel.Tests;
 
-/// <summary>Tests that run a host share class-wide state, so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class HostCollection
-{
-    public const string Name = "host";
-}
-
 /// <summary>
 /// The game scene on the headless host with a fixture scenario and step players. The scene is built
 /// and has run for a quarter of a second, but no run is started.

@@ -9,7 +9,7 @@ namespace Nightreel.Tests;
 /// Flow events evaluated at chosen clock values: the scene runs a new game, then a test sets the video
 /// clock and drives a channel once per evaluation, with the seek guard open.
 /// </summary>
-[Collection(HostCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class FlowTests
 {
     private const string Video = "zdk_prison_break_o";

@@ -4,7 +4,7 @@ using Nightreel.Engine.Storage;
 
 namespace Nightreel.Tests;
 
-[Collection(HostCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class VCRTests
 {
     private const string Scenario = """
