@@ -63,7 +63,7 @@ public sealed class ManagerTests
     [Fact]
     public void Stored_key_bindings_are_restored_and_a_name_that_is_no_key_clears_the_binding()
     {
-        var input = new Bindings { firstKeyCode = KeyCode.A, secondKeyCode = KeyCode.S, thirdKeyCode = KeyCode.D };
+        var input = new TestInputManager { firstKeyCode = KeyCode.A, secondKeyCode = KeyCode.S, thirdKeyCode = KeyCode.D };
         using var game = new GameHarness(Scenario, g =>
         {
             g.Manager.InputManagerScript = input;
@@ -152,24 +152,5 @@ public sealed class ManagerTests
         public int Shown { get; private set; }
 
         public void Show() => Shown++;
-    }
-
-    private sealed class Bindings : IInputManagerLink
-    {
-        public KeyCode firstKeyCode { get; set; }
-        public KeyCode secondKeyCode { get; set; }
-        public KeyCode thirdKeyCode { get; set; }
-        public KeyCode leftKeyCode { get; set; }
-        public KeyCode rightKeyCode { get; set; }
-        public KeyCode upKeyCode { get; set; }
-        public KeyCode downKeyCode { get; set; }
-        public string? normalCursor => null;
-        public string? atlatszoCursor => null;
-        public System.Numerics.Vector2 hotSpot => default;
-        public CursorMode cursorMode => CursorMode.Auto;
-
-        public void saveControl()
-        {
-        }
     }
 }

@@ -208,7 +208,7 @@ public sealed class VCRTests
     [Fact]
     public void The_pointer_stays_transparent_until_the_first_action_window()
     {
-        var input = new CursorLink();
+        var input = new TestInputManager();
         using var game = new GameHarness(Scenario, g => g.Manager.InputManagerScript = input);
         game.NewGame();
         game.Host.Step();
@@ -225,24 +225,5 @@ public sealed class VCRTests
         actionCS.curren_actionfrom = actionCS.ClearClear;
         game.Host.StepSeconds(1.5);
         Assert.Equal("arrow", Engine.Input.Cursor.Picture);
-    }
-
-    private sealed class CursorLink : IInputManagerLink
-    {
-        public KeyCode firstKeyCode { get; set; }
-        public KeyCode secondKeyCode { get; set; }
-        public KeyCode thirdKeyCode { get; set; }
-        public KeyCode leftKeyCode { get; set; }
-        public KeyCode rightKeyCode { get; set; }
-        public KeyCode upKeyCode { get; set; }
-        public KeyCode downKeyCode { get; set; }
-        public string? normalCursor => "arrow";
-        public string? atlatszoCursor => "clear";
-        public System.Numerics.Vector2 hotSpot => default;
-        public CursorMode cursorMode => CursorMode.Auto;
-
-        public void saveControl()
-        {
-        }
     }
 }
