@@ -18,6 +18,12 @@ public static class GameScene
     /// <summary>Channel positions the scenario reader routes events to.</summary>
     public const int ChannelCount = 23;
 
+    /// <summary>Game seconds the checkpoint indicator stays up.</summary>
+    public const float CheckPointShownSeconds = 1.5f;
+
+    /// <summary>Game seconds the hit flash stays up.</summary>
+    public const float HitShownSeconds = 0.15f;
+
     /// <summary>The action button each button channel stands for; other positions stand for none.</summary>
     private static readonly Dictionary<int, actionCS.typeOfButton> ButtonChannels = new()
     {
@@ -138,8 +144,10 @@ public static class GameScene
         manager.skipButton = skip;
 
         manager.checkPoint = Indicator(ui, "CheckPoint", new Vector2(0f, 1f), new Vector2(120, -60));
+        manager.checkPoint.AddComponent(new AutoHide { seconds = CheckPointShownSeconds });
         manager.hit = Panel(ui, "Hit", new Color(0.8f, 0f, 0f, 0.35f));
         manager.hit.GetComponent<Image>()!.RaycastTarget = false;
+        manager.hit.AddComponent(new AutoHide { seconds = HitShownSeconds });
         manager.hit.SetActive(false);
 
         manager.gameOver = Panel(ui, "GameOver", new Color(0f, 0f, 0f, 0.85f));
