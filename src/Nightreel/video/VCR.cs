@@ -237,18 +237,21 @@ public sealed class VCR : Component
     public void videOpen(int goTo, string videoName, string timeStampname)
     {
         isSeeking = true;
-        string visited;
         if (videoName == EndVideo)
         {
             Prefs.SetString("timeStampname", timeStampname);
-            visited = timeStampname;
+            checkedVideos(timeStampname, true);
+        }
+        else if (idToEd.TryGetValue(videoName, out var ed))
+        {
+            checkedVideos(ed, true);
         }
         else
         {
-            visited = idToEd.TryGetValue(videoName, out var ed) ? ed : "";
+            // A name outside the scenario has no chapter; recording "" would add an empty entry.
+            Log.Error("Not a video of the scenario: " + videoName);
         }
 
-        checkedVideos(visited, true);
         var manager = managerCS.Instance;
         manager?.PhoneManager?.SwimOut(0);
         actionCS.timestampsSave = [];
