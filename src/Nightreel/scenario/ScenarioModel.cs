@@ -2,8 +2,11 @@ using Nightreel.Engine.Logging;
 
 namespace Nightreel;
 
-/// <summary>A line the reading reports: a log line, with the scenario line it is about (0 when none).</summary>
-public readonly record struct ScenarioDiagnostic(LogLevel Level, int Line, string Text);
+/// <summary>
+/// A line the reading reports: the log line, the scenario line it is about (0 when none), and the
+/// cause in words for authors where the log line itself is terse.
+/// </summary>
+public readonly record struct ScenarioDiagnostic(LogLevel Level, int Line, string Text, string Detail);
 
 /// <summary>
 /// One complete reading of a scenario file, built into fresh tables so the game's model is swapped in
@@ -38,6 +41,9 @@ public sealed class ScenarioModel
 
     /// <summary>Scenario line of every record, table entry and video (only when the reading was asked to keep them).</summary>
     public Dictionary<object, int>? Lines { get; internal set; }
+
+    /// <summary>Actions whose control name is neither empty, "none" nor in the action table (only with lines kept).</summary>
+    public List<(int Line, string Name)> UnknownActionNames { get; } = [];
 
     public int LineOf(object record) => Lines is not null && Lines.TryGetValue(record, out var line) ? line : 0;
 

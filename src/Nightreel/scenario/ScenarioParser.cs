@@ -42,6 +42,7 @@ public sealed class ScenarioParser
     private readonly Dictionary<string, int> attributeIndex = new(ReferenceEqualityComparer.Instance!);
     private readonly string?[] slots = new string?[AttributeNames.Length];
     private readonly ScenarioModel model = new();
+    private readonly NameTable values = new();
 
     private ScenarioParser(TextReader text, bool keepLines)
     {
@@ -83,7 +84,8 @@ public sealed class ScenarioParser
             catch (XmlException e)
             {
                 parser.model.Failed = true;
-                parser.model.Diagnostics.Add(new(LogLevel.Error, e.LineNumber, $"Scenario line {e.LineNumber}: unreadable XML, the scenario is not read: {e.Message}"));
+                var detail = "unreadable XML, the scenario is not read: " + e.Message;
+                parser.model.Diagnostics.Add(new(LogLevel.Error, e.LineNumber, $"Scenario line {e.LineNumber}: {detail}", detail));
             }
         }
 
@@ -258,7 +260,11 @@ public sealed class ScenarioParser
                     var id = slots[(int)A.id];
                     if (id is null || data.timeStamps.ContainsKey(id) || !TryNumber(A.ms, out var ms))
                     {
-                        Diagnose(LogLevel.Warning, line, "Duplikált timestamp: " + id);
+                        Diagnose(LogLevel.Warning, line, "Duplikált timestamp: " + id, id is null
+                            ? "time stamp without an id, skipped"
+                            : data.timeStamps.ContainsKey(id)
+                                ? $"repeated time stamp \"{id}\" in video \"{video}\", the repeat is skipped"
+                                : $"time stamp \"{id}\" ms \"{S(A.ms)}\" is not a number, skipped");
                         return;
                     }
 
@@ -351,7 +357,7 @@ public sealed class ScenarioParser
                 {
                     if (!TryParseTypeName(S(A.type), out var type))
                     {
-                        Diagnose(LogLevel.Warning, line, "Duplikált control: " + S(A.id));
+                        Diagnose(LogLevel.Warning, line, "Duplikált control: " + S(A.id), $"unknown control type \"{S(A.type)}\" (control \"{S(A.id)}\"), skipped");
                         return;
                     }
 
@@ -470,7 +476,13 @@ public sealed class ScenarioParser
     {
         var control = S(A.control);
         var joystick = S(A.joystick);
-        var position = ActionPosition(string.IsNullOrEmpty(control) ? joystick : control);
+        var name = string.IsNullOrEmpty(control) ? joystick : control;
+        var position = ActionPosition(name);
+        if (position == 0 && model.Lines is not null && !string.IsNullOrEmpty(name) && name != "none")
+        {
+            model.UnknownActionNames.Add((line, name));
+        }
+
         var to = S(A.to);
         var record = new actionCS.actionData
         {
@@ -509,7 +521,7 @@ public sealed class ScenarioParser
         {
             if (attributeIndex.TryGetValue(reader.Name, out var index))
             {
-                slots[index] = reader.Value;
+                slots[index] = values.Add(reader.Value);
             }
         }
         while (reader.MoveToNextAttribute());
@@ -568,7 +580,7 @@ public sealed class ScenarioParser
         }
     }
 
-    private void Error(int line, string text) => Diagnose(LogLevel.Error, line, $"Scenario line {line}: {text}");
+    private void Error(int line, string detail) => Diagnose(LogLevel.Error, line, $"Scenario line {line}: {detail}", detail);
 
-    private void Diagnose(LogLevel level, int line, string text) => model.Diagnostics.Add(new(level, line, text));
+    private void Diagnose(LogLevel level, int line, string text, string detail) => model.Diagnostics.Add(new(level, line, text, detail));
 }

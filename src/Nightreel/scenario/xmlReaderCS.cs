@@ -100,6 +100,7 @@ public sealed class xmlReaderCS : Component
 
     private void RemoveStaleVideos()
     {
+        actionCS.ModelVersion++;
         foreach (var channel in actions)
         {
             if (channel is null)

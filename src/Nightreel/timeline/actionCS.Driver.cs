@@ -2,10 +2,13 @@ namespace Nightreel;
 
 public partial class actionCS
 {
+    /// <summary>Counts readings of the scenario into the channels; a change means every channel's lists were replaced.</summary>
+    internal static int ModelVersion;
+
     /// <summary>
     /// Evaluates this channel's events for the current video once. The lists are walked in a fixed order;
-    /// the channel's entry is looked up again for every element because a handler may open another
-    /// video, and while the hand-over's black panel shows the remaining elements are skipped.
+    /// the channel's entry is found again whenever a handler has changed the video or the scenario was
+    /// read again, and while the hand-over's black panel shows the remaining elements are skipped.
     /// </summary>
     /// <param name="action">The trigger, passed to the handlers that take one.</param>
     public void action(bool action)
@@ -15,7 +18,9 @@ public partial class actionCS
             return;
         }
 
-        for (var i = 0; Playing() is { } v && i < v.gameOvers.Count; i++)
+        var playing = new PlayingEvents(this);
+
+        for (var i = 0; playing.Get() is { } v && i < v.gameOvers.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -24,7 +29,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.controls.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.controls.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -33,7 +38,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.actions.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.actions.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -42,7 +47,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.energys.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.energys.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -51,7 +56,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.skips.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.skips.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -60,7 +65,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.checkpoints.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.checkpoints.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -69,7 +74,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.musics.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.musics.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -78,7 +83,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.goTos.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.goTos.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -87,7 +92,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.subtitles.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.subtitles.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -96,7 +101,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.titles.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.titles.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -105,7 +110,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.buttons.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.buttons.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -114,7 +119,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.messeages.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.messeages.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -123,7 +128,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.hints.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.hints.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -132,7 +137,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.evidences.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.evidences.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -141,7 +146,7 @@ public partial class actionCS
             }
         }
 
-        for (var i = 0; Playing() is { } v && i < v.combos.Count; i++)
+        for (var i = 0; playing.Get() is { } v && i < v.combos.Count; i++)
         {
             if (!TimelineContext.BlackPanelShowing())
             {
@@ -151,7 +156,23 @@ public partial class actionCS
         }
     }
 
-    /// <summary>This channel's events for the video now playing, or null.</summary>
-    private videoActions? Playing() =>
-        string.IsNullOrEmpty(videoId) ? null : videos.GetValueOrDefault(videoId);
+    /// <summary>This channel's events for the video now playing, looked up again only when that can have changed.</summary>
+    private struct PlayingEvents(actionCS channel)
+    {
+        private string? id;
+        private int version = -1;
+        private videoActions? events;
+
+        public videoActions? Get()
+        {
+            if (!ReferenceEquals(id, videoId) || version != ModelVersion)
+            {
+                id = videoId;
+                version = ModelVersion;
+                events = string.IsNullOrEmpty(id) ? null : channel.videos.GetValueOrDefault(id);
+            }
+
+            return events;
+        }
+    }
 }

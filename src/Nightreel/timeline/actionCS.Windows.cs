@@ -16,9 +16,7 @@ public partial class actionCS
     /// </summary>
     public static bool TryGetStamp(string? id, out timestamp stamp)
     {
-        if (id is not null && videoId is not null
-            && sampleDatas.TryGetValue(videoId, out var data)
-            && data.timeStamps.TryGetValue(id, out var found))
+        if (id is not null && PlayingData() is { } data && data.timeStamps.TryGetValue(id, out var found))
         {
             stamp = found;
             return true;
@@ -27,6 +25,25 @@ public partial class actionCS
         Log.Error("Missing :" + id);
         stamp = null!;
         return false;
+    }
+
+    // The playing video's tables, found again only when the video or the whole table set changed
+    // (readings replace sampleDatas as a whole and never edit it in place).
+    private static Dictionary<string, sampleData>? cachedTables;
+    private static string? cachedVideo;
+    private static sampleData? cachedData;
+
+    /// <summary>The tables of the video now playing, or null.</summary>
+    public static sampleData? PlayingData()
+    {
+        if (cachedData is null || !ReferenceEquals(cachedTables, sampleDatas) || !ReferenceEquals(cachedVideo, videoId))
+        {
+            cachedTables = sampleDatas;
+            cachedVideo = videoId;
+            cachedData = videoId is null ? null : sampleDatas.GetValueOrDefault(videoId);
+        }
+
+        return cachedData;
     }
 
     /// <summary>Looks up both stamps of a window; stops at the first missing one (which is logged).</summary>

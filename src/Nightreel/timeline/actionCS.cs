@@ -19,7 +19,7 @@ public partial class actionCS : Component
 
     static actionCS() => EngineRuntime.RegisterReset(ResetClassState);
 
-    // Model tables; replaced by every scenario reading.
+    // Model tables; replaced as a whole by every scenario reading, never edited in place.
     public static Dictionary<string, sampleData> sampleDatas = new(StringComparer.Ordinal);
     public static Dictionary<string, evidenceData> evidencs = new(StringComparer.Ordinal);
 

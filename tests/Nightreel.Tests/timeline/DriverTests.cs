@@ -199,3 +199,32 @@ public sealed class WindowAndConditionTests : IDisposable
         Assert.False(actionCS.checkONPLAY(null, "Go"));
     }
 }
+
+[Collection(GameStateCollection.Name)]
+public sealed class DriverAfterReadingTests
+{
+    [Fact]
+    public void AReadingDuringAStepIsPickedUpByTheNextElement()
+    {
+        const string Scenario = """<gamefile><video id="v" en="v"><goto from="a" to="b"/><goto from="a" to="b"/><subtitle from="a" to="b"/></video></gamefile>""";
+        using var f = new Nightreel.Tests.Scenario.ScenarioFixture(Scenario);
+        f.Reader.Read();
+        var channel = f.Channel(0);
+        var old = channel.videos["v"];
+        var seen = new List<object>();
+        channel.Observer = (h, r, _) =>
+        {
+            seen.Add(r);
+            if (seen.Count == 1)
+            {
+                f.Reader.Read();
+            }
+        };
+        actionCS.videoId = "v";
+        TimelineContext.IsPlaying = () => true;
+        channel.action(true);
+        var fresh = channel.videos["v"];
+        Assert.NotSame(old, fresh);
+        Assert.Equal([old.goTos[0], fresh.goTos[1], fresh.subtitles[0]], seen);
+    }
+}
