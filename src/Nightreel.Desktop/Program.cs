@@ -1,11 +1,19 @@
+using Nightreel.Desktop.StackCheck;
 using Nightreel.Desktop.Storage;
 using Nightreel.Desktop.Video;
+using Nightreel.Desktop.Window;
+using Nightreel.Engine.App;
+using Nightreel.Engine.Logging;
+using Nightreel.Engine.Storage;
 using Nightreel.Tools;
 
 namespace Nightreel.Desktop;
 
 public static class Program
 {
+    /// <summary>Written to standard output once the first frame is on screen (the window test waits for it).</summary>
+    public const string FirstFrameLine = "first frame";
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && AuthorCommands.Handles(args[0]))
@@ -24,6 +32,58 @@ public static class Program
             }
         }
 
-        return 0;
+        return RunGame(args);
+    }
+
+    private static int RunGame(string[] args)
+    {
+        if (!GameOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"nightreel: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("nightreel: no display (DISPLAY is not set); the game needs a desktop session.");
+            return 1;
+        }
+
+        using var logFile = OpenLog(options.DataDir ?? Application.PersistentDataPath);
+        var store = new MemoryStore();
+        using var host = new DesktopHost(options, store);
+        host.FirstFrame += () =>
+        {
+            Console.Out.WriteLine(FirstFrameLine);
+            Console.Out.Flush();
+        };
+        StackCheckScene.Register();
+        return host.Run(StackCheckScene.Name);
+    }
+
+    /// <summary>Sends the log to the console and to "nightreel.log" in the data folder.</summary>
+    private static StreamWriter? OpenLog(string folder)
+    {
+        Log.ClearSinks();
+        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var writer = new StreamWriter(Path.Combine(folder, "nightreel.log"), append: false) { AutoFlush = true };
+            Log.AddSink(new TextLogSink(writer));
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file in {folder}: {e.Message}");
+            return null;
+        }
     }
 }
