@@ -23,6 +23,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 {
     public const string Title = "Nightreel";
 
+    /// <summary>Frames before the allocation count starts (atlases, caches and JIT settle first).</summary>
+    private const int WarmUpFrames = 120;
+
     private readonly RaylibInput input = new();
     private readonly RaylibAudio? audio;
     private readonly FrameTimes frameTimes = new();
@@ -154,8 +157,15 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var first = true;
+        var frameCount = 0L;
+        var allocatedAtWarmUp = 0L;
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
+            if (++frameCount == WarmUpFrames)
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             ApplyFrameRate();
             var now = clock.Elapsed.TotalSeconds;
             var elapsed = now - last;
@@ -175,7 +185,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             }
         }
 
-        Log.Info($"Window closed after {frameTimes.Count + 1} frames; {frameTimes.Summary()}.");
+        var steadyFrames = frameCount - WarmUpFrames;
+        var perFrame = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames : 0;
+        Log.Info($"Window closed after {frameCount} frames; {frameTimes.Summary()}; {perFrame:0} bytes allocated per frame after warm-up.");
         return 0;
     }
 
