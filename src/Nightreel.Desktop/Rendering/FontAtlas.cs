@@ -21,6 +21,9 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
 {
     private const double RebuildInterval = 0.25;
 
+    /// <summary>Empty pixels around each glyph in the atlas, so filtering never bleeds in a neighbour.</summary>
+    private const int GlyphPadding = 4;
+
     /// <summary>Placeholder advance of a glyph that is not loaded yet (fraction of the size).</summary>
     private const float PendingAdvance = 0.5f;
 
@@ -230,22 +233,51 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
             return index == 0 ? Raylib.GetFontDefault() : default;
         }
 
-        var font = Raylib.LoadFontFromMemory(".ttf", data, PixelSize, codepoints, codepoints.Length);
+        var font = Rasterise(data, codepoints);
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
-            // raylib hands back its built-in font when it cannot read a file.
+            // raylib hands back nothing (or its built-in font) when it cannot read a file.
             Log.Error($"Font {FontFiles[index]} failed to load.");
             return index == 0 ? Raylib.GetFontDefault() : default;
         }
 
         owned[index] = true;
-        unsafe
+        return font;
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontFromMemory does, with mipmaps built on the CPU before the upload: the
+    /// GPU's own mipmap pass costs about 100 ms per atlas under a software renderer.
+    /// </summary>
+    private unsafe Font Rasterise(byte[] data, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
         {
-            Raylib.GenTextureMipmaps(&font.Texture);
+            glyphs = Raylib.LoadFontData(file, data.Length, PixelSize, cps, codepoints.Length, FontType.Default);
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        if (glyphs is null)
+        {
+            return default;
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, PixelSize, GlyphPadding, 0);
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = PixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private void Release(int index)
