@@ -39,6 +39,8 @@ public static class EngineRuntime
         SceneManager.Reset();
         EventSystem.Reset();
         VideoPlayers.Reset();
+        FrameServices.Reset();
+        Delivery.PackService.Reset();
         World.Current = null;
         Prefs.Store = new MemoryStore();
     }

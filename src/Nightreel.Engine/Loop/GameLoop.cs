@@ -15,7 +15,8 @@ public interface IRenderer
 /// <summary>
 /// Owns the frame. Each <see cref="Frame"/>, in this order: clamp the elapsed real time; pending scene
 /// activation; input sampling and pointer routing; Start of components added before this frame; the
-/// fixed steps the accumulator owes; video players' frame step (their clocks and events); sound;
+/// fixed steps the accumulator owes; video players' frame step (their clocks and events); frame services;
+/// sound;
 /// Update of every active component in creation order; tweens; waiting tasks; LateUpdate; deferred
 /// destroys; one store commit; draw.
 /// </summary>
@@ -75,6 +76,7 @@ public sealed class GameLoop
         Time.GameTime += scaled;
 
         VideoPlayers.UpdateAll(real);
+        FrameServices.UpdateAll();
         AfterPlayers?.Invoke();
         AudioSystem.Backend.Update(real);
 
