@@ -4,7 +4,6 @@ using Nightreel.Desktop.Video;
 using Nightreel.Desktop.Window;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
-using Nightreel.Engine.Storage;
 using Nightreel.Tools;
 
 namespace Nightreel.Desktop;
@@ -56,9 +55,15 @@ public static class Program
             return 1;
         }
 
-        using var logFile = OpenLog(options.DataDir ?? Application.PersistentDataPath);
-        var store = new MemoryStore();
-        using var host = new DesktopHost(options, store);
+        if (options.ContentDir is null && Environment.GetEnvironmentVariable("NIGHTREEL_CONTENT") is { Length: > 0 } content)
+        {
+            options = options with { ContentDir = Path.GetFullPath(content) };
+        }
+
+        var dataDir = options.DataDir ?? Application.PersistentDataPath;
+        using var logFile = OpenLog(dataDir);
+        using var store = SqliteStore.Open(Path.Combine(dataDir, SqliteStore.FileName));
+        using var host = new DesktopHost(options with { DataDir = dataDir }, store);
         host.FirstFrame += () =>
         {
             Console.Out.WriteLine(FirstFrameLine);
@@ -69,21 +74,12 @@ public static class Program
     }
 
     /// <summary>Sends the log to the console and to "nightreel.log" in the data folder.</summary>
-    private static StreamWriter? OpenLog(string folder)
+    private static FileLogSink OpenLog(string folder)
     {
         Log.ClearSinks();
         Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true));
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var writer = new StreamWriter(Path.Combine(folder, "nightreel.log"), append: false) { AutoFlush = true };
-            Log.AddSink(new TextLogSink(writer));
-            return writer;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"No log file in {folder}: {e.Message}");
-            return null;
-        }
+        var file = new FileLogSink(folder);
+        Log.AddSink(file);
+        return file;
     }
 }

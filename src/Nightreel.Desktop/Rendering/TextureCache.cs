@@ -1,4 +1,4 @@
-using Nightreel.Engine.App;
+using Nightreel.Engine.Content;
 using Nightreel.Engine.Logging;
 using Raylib_cs;
 
@@ -7,8 +7,6 @@ namespace Nightreel.Desktop.Rendering;
 /// <summary>GPU textures of pictures, loaded once per file and kept; a missing picture is reported once.</summary>
 public sealed class TextureCache : IDisposable
 {
-    private static readonly string[] Endings = [".png", ".jpg", ".jpeg"];
-
     private readonly Dictionary<string, Texture2D?> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> byPath = new(StringComparer.Ordinal);
 
@@ -24,18 +22,9 @@ public sealed class TextureCache : IDisposable
         }
 
         Texture2D? texture = null;
-        var path = Resolve(picture);
-        if (path is null)
+        if (Resolve(picture) is { } path)
         {
-            Log.Warning($"Missing picture: {picture}");
-        }
-        else if (byPath.TryGetValue(path, out var loaded))
-        {
-            texture = loaded;
-        }
-        else
-        {
-            texture = Load(path);
+            texture = byPath.TryGetValue(path, out var loaded) ? loaded : Load(path);
         }
 
         byName[picture] = texture;
@@ -53,28 +42,21 @@ public sealed class TextureCache : IDisposable
         byName.Clear();
     }
 
+    /// <summary>A full path is taken as it is (pictures written at run time); a name goes through the resources.</summary>
     internal static string? Resolve(string picture)
     {
         if (Path.IsPathRooted(picture))
         {
-            return File.Exists(picture) ? picture : null;
-        }
-
-        var basePath = Path.Combine(Application.ContentPath, picture);
-        if (Path.HasExtension(picture) && File.Exists(basePath))
-        {
-            return basePath;
-        }
-
-        foreach (var ending in Endings)
-        {
-            if (File.Exists(basePath + ending))
+            if (File.Exists(picture))
             {
-                return basePath + ending;
+                return picture;
             }
+
+            Log.Warning($"Picture not found: {picture}");
+            return null;
         }
 
-        return null;
+        return Resources.FindImage(picture);
     }
 
     private Texture2D? Load(string path)

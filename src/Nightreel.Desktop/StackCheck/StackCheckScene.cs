@@ -1,5 +1,6 @@
 using System.Numerics;
 using Nightreel.Engine.Scene;
+using Nightreel.Engine.Shaping;
 using Raylib_cs;
 using EngineImage = Nightreel.Engine.Scene.Image;
 using SColor = Nightreel.Engine.Scene.Color;
@@ -44,8 +45,8 @@ public static class StackCheckScene
 
     public const string Cyrillic = "Съешь же ещё этих мягких французских булок";
 
-    /// <summary>"مرحبا العربية" shaped into presentation forms, in display order (left to right).</summary>
-    public const string ArabicShaped = "\uFE94\uFEF4\uFE91\uFEAE\uFECC\uFEDF\uFE8D \uFE8E\uFE92\uFEA3\uFEAE\uFEE3";
+    /// <summary>Shown through the Arabic shaper (presentation forms in display order).</summary>
+    public const string Arabic = "مرحبا العربية";
 
     public const string Chinese = "中文字体测试：你好，世界";
 
@@ -84,7 +85,7 @@ public static class StackCheckScene
         Label(root, "Title", new Rect(560, 980, 1300, 80), "Nightreel — stack check", 60);
         Label(root, "Latin", new Rect(560, 880, 1300, 80), Latin, 52);
         Label(root, "Cyrillic", new Rect(560, 790, 1300, 80), Cyrillic, 48);
-        Label(root, "Arabic", new Rect(560, 700, 1300, 80), ArabicShaped, 52);
+        Label(root, "Arabic", new Rect(560, 700, 1300, 80), ArabicShaper.Shape(Arabic), 52);
         Label(root, "Chinese", new Rect(560, 610, 1300, 80), Chinese, 52);
         var rich = Label(root, "Rich", new Rect(560, 520, 1300, 80), Rich, 44);
         rich.Outline = true;

@@ -66,6 +66,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n" + Output());
         Assert.Contains(Snapshot(), l => l.StartsWith("[info] Window closed after", StringComparison.Ordinal));
         Assert.DoesNotContain(Snapshot(), l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Contains("Window closed after", File.ReadAllText(Path.Combine(folder, "data", "nightreel.log")), StringComparison.Ordinal);
         foreach (var l in Snapshot().Where(l => l.Contains("Font atlas", StringComparison.Ordinal) || l.Contains("Window closed", StringComparison.Ordinal)))
         {
             output.WriteLine(l);
