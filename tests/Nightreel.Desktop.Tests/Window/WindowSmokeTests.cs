@@ -60,6 +60,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         Tool.Run("xdotool", "mousemove", "--sync", Str(clickX), Str(clickY), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
         WaitForScreen("clicked", geometry, [("button after a click", StackCheckScene.ButtonColourPoint, StackCheckScene.ButtonClicked)]);
 
+        // A tap shorter than a frame still arrives through raylib's key queue.
+        Tool.Run("xdotool", "key", "--window", window.ToString(CultureInfo.InvariantCulture), "F11");
+        var full = WaitForGeometry(window, g => g.Width == 1920 && g.Height == 1080);
+        WaitForScreen("fullscreen", full, [("swatch in full screen", StackCheckScene.SwatchRect.Center, StackCheckScene.Swatch)]);
+
         Assert.True(X11Window.RequestClose(window), "could not send the close request");
         Assert.True(game.WaitForExit(15_000), "the game did not exit after the close request; output:\n" + Output());
         game.WaitForExit();
@@ -142,6 +147,22 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             .Select(l => l.Split('='))
             .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         return new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    private static WindowGeometry WaitForGeometry(long window, Func<WindowGeometry, bool> wanted)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var g = Geometry(window);
+            if (wanted(g))
+            {
+                return g;
+            }
+
+            Assert.True(watch.Elapsed < ScreenTimeout, $"window geometry stayed {g}");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>Takes screenshots until every point shows its colour; fails with what the last one showed.</summary>
