@@ -186,8 +186,10 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         }
 
         var steadyFrames = frameCount - WarmUpFrames;
-        var perFrame = steadyFrames > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames : 0;
-        Log.Info($"Window closed after {frameCount} frames; {frameTimes.Summary()}; {perFrame:0} bytes allocated per frame after warm-up.");
+        var allocation = steadyFrames > 0
+            ? $"; {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames:0} bytes allocated per frame after warm-up"
+            : "";
+        Log.Info($"Window closed after {frameCount} frames; {frameTimes.Summary()}{allocation}.");
         return 0;
     }
 
