@@ -4,6 +4,7 @@ using Nightreel.Desktop.Video;
 using Nightreel.Desktop.Window;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
+using Nightreel.Engine.Storage;
 using Nightreel.Tools;
 
 namespace Nightreel.Desktop;
@@ -49,9 +50,9 @@ public static class Program
             return 0;
         }
 
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.CanOpen(out var reason))
         {
-            Console.Error.WriteLine("nightreel: no display (DISPLAY is not set); the game needs a desktop session.");
+            Console.Error.WriteLine($"nightreel: {reason}.");
             return 1;
         }
 
@@ -63,7 +64,12 @@ public static class Program
         var dataDir = options.DataDir ?? Application.PersistentDataPath;
         using var logFile = OpenLog(dataDir);
         using var store = SqliteStore.Open(Path.Combine(dataDir, SqliteStore.FileName));
-        using var host = new DesktopHost(options with { DataDir = dataDir }, store);
+        using var host = OpenWindow(options with { DataDir = dataDir }, store);
+        if (host is null)
+        {
+            return 1;
+        }
+
         host.FirstFrame += () =>
         {
             Console.Out.WriteLine(FirstFrameLine);
@@ -71,6 +77,19 @@ public static class Program
         };
         StackCheckScene.Register();
         return host.Run(StackCheckScene.Name);
+    }
+
+    private static DesktopHost? OpenWindow(GameOptions options, IKeyValueStore store)
+    {
+        try
+        {
+            return new DesktopHost(options, store);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     /// <summary>Sends the log to the console and to "nightreel.log" in the data folder.</summary>

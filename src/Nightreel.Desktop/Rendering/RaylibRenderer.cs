@@ -127,7 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         var size = text.Node.Rect.Layout;
         var style = new TextStyle(text.FontSize, text.Alignment, text.RichText, text.Wrap, text.BestFit, text.LineSpacing);
-        if (cached.Version != Fonts.Version || !ReferenceEquals(cached.Content, text.Content) || cached.Style != style
+        if (cached.Version != Fonts.Version || !string.Equals(cached.Content, text.Content, StringComparison.Ordinal) || cached.Style != style
             || cached.Width != size.Width || cached.Height != size.Height)
         {
             cached.Version = Fonts.Version;

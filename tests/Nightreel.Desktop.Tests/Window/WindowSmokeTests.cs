@@ -78,6 +78,19 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("", "no display")]
+    [InlineData(":87", "cannot open the display :87")]
+    public void Without_a_reachable_display_the_game_says_so_and_exits_1(string display, string message)
+    {
+        game = StartGame(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(game.WaitForExit(30_000), "the game did not exit");
+        game.WaitForExit();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains(Snapshot(), l => l.Contains(message, StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         if (game is { HasExited: false })
@@ -196,9 +209,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private Process StartGame(params string[] args)
+    private Process StartGame(params string[] args) => StartGame([], args);
+
+    private Process StartGame(Dictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Nightreel.Desktop.dll"));
         foreach (var a in args)
         {
