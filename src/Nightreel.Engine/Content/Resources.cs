@@ -41,9 +41,12 @@ public static class Resources
     /// </summary>
     public static string? FindImage(string name) => Find(name, ImageEndings);
 
-    private static string? Find(string name, string[] endings)
+    /// <summary>The file of the text <paramref name="name"/> in <paramref name="folder"/> (".xml", else ".txt"); null when missing.</summary>
+    public static string? FindText(string name, string? folder = null) => Find(name, TextEndings, folder, quiet: true);
+
+    private static string? Find(string name, string[] endings, string? folder = null, bool quiet = false)
     {
-        var root = Path.GetFullPath(Application.ContentPath);
+        var root = Path.GetFullPath(folder ?? Application.ContentPath);
         var basePath = Resolve(root, name);
         if (basePath == null)
         {
@@ -59,7 +62,11 @@ public static class Resources
             }
         }
 
-        Log.Warning("Resource not found: " + name);
+        if (!quiet)
+        {
+            Log.Warning("Resource not found: " + name);
+        }
+
         return null;
     }
 
