@@ -20,6 +20,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
     private const ulong TagPause = 3;
     private const ulong TagOther = 4;
     private const ulong TagSeekTime = 5;
+    private const double SeekToleranceMs = 4.9;
 
     private enum Observed : ulong
     {
@@ -32,6 +33,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         Width,
         Height,
         CurrentAo,
+        DemuxWidth,
+        DemuxHeight,
     }
 
     private static readonly (string Name, string Value)[] BaseOptions =
@@ -56,6 +59,11 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         ("sub-auto", "no"),
         ("audio-display", "no"),
         ("osd-level", "0"),
+
+        // swscale's direct YUV to RGB path: the conversion ffmpeg's own command line uses, about
+        // half the cost of zimg's, and it runs on the frame step's thread.
+        ("sws-allow-zimg", "no"),
+        ("sws-fast", "yes"),
     ];
 
     private readonly nint handle;
@@ -78,6 +86,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
 
     private int videoWidth;
     private int videoHeight;
+    private int demuxWidth;
+    private int demuxHeight;
 
     // Load state: loadSerial counts OpenVideo calls; currentEntry is mpv's playlist entry of the latest one.
     private ulong loadSerial;
@@ -133,13 +143,17 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             SetOption(name, value);
         }
 
+        // Frame threads beyond eight add memory (each holds pictures) more than speed.
+        SetOption("vd-lavc-threads", Math.Min(8, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
         // Without a sound device mpv falls back to its null output, which keeps the clock running.
         SetOption("ao", silent ? "null" : "pulse,alsa");
         if (untimed)
         {
             SetOption("untimed", "yes");
             SetOption("audio", "no");
-            SetOption("video-sync", "desync");
+            SetOption("video-sync", "display-desync");
+            SetOption("framedrop", "no");
         }
 
         Check(LibMpv.Initialize(handle), "mpv_initialize");
@@ -171,6 +185,11 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         Observe(Observed.Width, "dwidth", LibMpv.Format.Int64);
         Observe(Observed.Height, "dheight", LibMpv.Format.Int64);
         Observe(Observed.CurrentAo, "current-ao", LibMpv.Format.String);
+
+        // The container's picture size is known at load; the decoded one only arrives after the
+        // first frame has been handed over, and the video output waits for that frame's render.
+        Observe(Observed.DemuxWidth, "current-tracks/video/demux-w", LibMpv.Format.Int64);
+        Observe(Observed.DemuxHeight, "current-tracks/video/demux-h", LibMpv.Format.Int64);
     }
 
     public event VideoEventHandler? Events;
@@ -439,7 +458,10 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
     private void SendSeek(double timeMs)
     {
         seekSerial++;
-        var seconds = (timeMs / 1000.0).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+
+        // mpv keeps a frame that starts up to 5 ms before an exact seek's target; aim just short
+        // of 5 ms later so the shown frame is the first that starts at or after the target.
+        var seconds = ((timeMs + SeekToleranceMs) / 1000.0).ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
         using var args = new LibMpv.Utf8Args("seek", seconds, "absolute+exact");
         var rc = LibMpv.CommandAsync(handle, Tag(TagSeek, seekSerial), args.Pointer);
         if (rc < 0)
@@ -634,11 +656,21 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
                 }
 
                 break;
-            case Observed.Width:
-                videoWidth = has ? (int)*(long*)property->Data : 0;
+            // Sizes stay at their last value while a file changes: a render request must never
+            // wait for a size, since the video output blocks until it is served.
+            case Observed.Width when has:
+                videoWidth = (int)*(long*)property->Data;
                 break;
-            case Observed.Height:
-                videoHeight = has ? (int)*(long*)property->Data : 0;
+            case Observed.Height when has:
+                videoHeight = (int)*(long*)property->Data;
+                break;
+            case Observed.DemuxWidth when has:
+                demuxWidth = (int)*(long*)property->Data;
+                videoWidth = 0;
+                break;
+            case Observed.DemuxHeight when has:
+                demuxHeight = (int)*(long*)property->Data;
+                videoHeight = 0;
                 break;
             case Observed.CurrentAo:
                 var ao = has ? LibMpv.Utf8(*(byte**)property->Data) ?? "" : "";
@@ -662,7 +694,16 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             }
         }
 
-        if (!framePending || videoWidth <= 0 || videoHeight <= 0)
+        var (width, height) = videoWidth > 0 && videoHeight > 0 ? (videoWidth, videoHeight)
+            : demuxWidth > 0 && demuxHeight > 0 ? (demuxWidth, demuxHeight)
+            : (16, 16);
+        if (frame != null && (width != frameWidth || height != frameHeight) && width > 0 && height > 0 && firstFrameShown)
+        {
+            // The decoded size differs from the container's: draw the current picture again at it.
+            framePending = true;
+        }
+
+        if (!framePending)
         {
             return;
         }
@@ -670,20 +711,18 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         LibMpv.RenderFrameInfo info;
         LibMpv.RenderContextGetInfo(render, new LibMpv.RenderParam(LibMpv.RenderParamType.NextFrameInfo, &info));
         var redraw = (info.Flags & LibMpv.FrameInfoRedraw) != 0 || (info.Flags & LibMpv.FrameInfoPresent) == 0;
-        if (redraw && frame != null && videoWidth == frameWidth && videoHeight == frameHeight)
+        // While playing, present no earlier than a few ms before the picture's time so the frame
+        // step never runs ahead of the clock; a time further off belongs to no running clock.
+        if (!redraw && !untimed && IsPlaying && !seeking && info.TargetTime > 0)
         {
-            // The buffer already holds this picture.
-            framePending = false;
-            return;
+            var earlyUs = info.TargetTime - LibMpv.GetTimeUs(handle);
+            if (earlyUs > 4000 && earlyUs < 100_000)
+            {
+                return;
+            }
         }
 
-        // Present no earlier than a few ms before the picture's time, so the frame step never runs ahead of the clock.
-        if (!redraw && !untimed && info.TargetTime > 0 && info.TargetTime - LibMpv.GetTimeUs(handle) > 4000)
-        {
-            return;
-        }
-
-        EnsureBuffer(videoWidth, videoHeight);
+        EnsureBuffer(width, height);
         var size = stackalloc int[2] { frameWidth, frameHeight };
         var format = stackalloc byte[] { (byte)'r', (byte)'g', (byte)'b', (byte)'0', 0 };
         nuint stride = (nuint)frameStride;
@@ -703,7 +742,9 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             return;
         }
 
+        // Redraws are rendered too: the video output waits for every render it asks for.
         LibMpv.RenderContextReportSwap(render);
+        uploadPending = true;
         if (redraw)
         {
             return;

@@ -291,6 +291,18 @@ public static partial class VideoCommands
     {
         first.OpenVideo(VideoLocation.AbsolutePathOrUrl, file, autoPlay: true);
         second.OpenVideo(VideoLocation.AbsolutePathOrUrl, file, autoPlay: true);
+        PlayerDriver.StepFor(TimeSpan.FromSeconds(1), first, second);
+
+        // Writing 5 resets the peak, so the figure covers only this phase, not the decode run.
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("video bench: cannot reset the peak memory figure; it includes the decode run");
+        }
+
         PlayerDriver.StepFor(TimeSpan.FromSeconds(4), first, second);
         return ReadStatusKb("VmHWM") / 1024.0;
     }

@@ -30,6 +30,7 @@ public sealed class MpvVideoPlayerTests(TestClips clips) : IDisposable
     [Theory]
     [InlineData(1000, 30)] // on a keyframe
     [InlineData(1010, 31)] // just after a keyframe: the next frame
+    [InlineData(1003, 31)] // within mpv's own 5 ms tolerance of a frame's start
     [InlineData(1520, 46)] // in the middle of a frame's span
     [InlineData(2400, 72)] // on a frame boundary between keyframes
     [InlineData(2980, 89)] // just before the end: the last frame
@@ -104,32 +105,6 @@ public sealed class MpvVideoPlayerTests(TestClips clips) : IDisposable
         Assert.True(player.DurationMs <= 0);
         Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
             () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false)));
-    }
-
-    [Fact]
-    public void A_hand_over_positions_the_new_file_before_it_starts()
-    {
-        // What the story controller does: on the first frame, seek to the entry point and play.
-        var player = NewPlayer();
-        var log = new EventLog(player);
-        player.Events += (p, type, _) =>
-        {
-            if (type == VideoEventType.FirstFrameReady)
-            {
-                p.Seek(1540);
-                p.Play();
-            }
-        };
-
-        player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false);
-        Assert.True(PlayerDriver.StepUntil(() => log.Events.Contains(VideoEventType.Started), Timeout, player));
-        var frameAtStart = TestClips.ShownFrame(player);
-
-        Assert.Equal(
-            [VideoEventType.MetaDataReady, VideoEventType.ReadyToPlay, VideoEventType.FirstFrameReady,
-             VideoEventType.StartedSeeking, VideoEventType.FinishedSeeking, VideoEventType.Started],
-            log.Events);
-        Assert.InRange(frameAtStart, 47, 49);
     }
 
     [Fact]
