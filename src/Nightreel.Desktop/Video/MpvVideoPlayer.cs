@@ -249,7 +249,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
     /// <summary>The sound output mpv chose ("pulse", "alsa", "null", ...); empty until known.</summary>
     public string AudioOutput { get; private set; } = "";
 
-    public bool HasFrame => frame != null && FramesPresented > 0 && texture.Id != 0;
+    /// <summary>True once the current file's first picture is in <see cref="Texture"/>.</summary>
+    public bool HasFrame => firstFrameShown && texture.Id != 0;
 
     public Texture2D Texture => texture;
 

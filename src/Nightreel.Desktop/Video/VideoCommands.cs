@@ -172,6 +172,7 @@ public static partial class VideoCommands
         var keyframeTargets = (facts.KeyframesMs ?? []).Where(k => k > 0 && k < lastTargetMs).ToList();
         var (keyframeSeekMs, _) = MeasureSeeks(first, keyframeTargets);
 
+        var paced = MeasurePacedPlayback(first, facts.Fps);
         var wrongFrames = CountWrongFrames(file, targets, shownMs, facts.Fps);
         var rssMb = MeasurePeakRss(first, second, file);
 
@@ -185,6 +186,9 @@ public static partial class VideoCommands
             rssMb = Math.Round(rssMb, 1),
             keyframeSeekP50Ms = keyframeSeekMs.Count > 0 ? Math.Round(Percentile(keyframeSeekMs, 0.50), 1) : (double?)null,
             keyframeSeekP95Ms = keyframeSeekMs.Count > 0 ? Math.Round(Percentile(keyframeSeekMs, 0.95), 1) : (double?)null,
+            paced60Frames = paced.Frames,
+            paced60Dropped = paced.Dropped,
+            paced60Uneven = paced.Uneven,
             ffmpegDecodeFps = ffmpeg.WallFps is { } wall ? Math.Round(wall, 1) : (double?)null,
             ffmpegReportedFps = ffmpeg.ReportedFps,
         };
@@ -252,6 +256,46 @@ public static partial class VideoCommands
         }
 
         return (durations, shown);
+    }
+
+    /// <summary>
+    /// Plays 6 s in a 60 Hz frame loop: how many pictures were presented, how many the clock says
+    /// were skipped, and how many were held for other than the even number of loop frames.
+    /// </summary>
+    private static (long Frames, long Dropped, int Uneven) MeasurePacedPlayback(MpvVideoPlayer player, double fps)
+    {
+        PlayerDriver.WaitFor(player, VideoEventType.FinishedSeeking, OpenTimeout, () => player.Seek(0));
+        PlayerDriver.WaitFor(player, VideoEventType.Started, OpenTimeout, player.Play);
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(500), player);
+        var tick = TimeSpan.FromSeconds(1.0 / 60);
+        var ticksPerFrame = Math.Max(1, (int)Math.Round(60 / fps));
+        var startFrames = player.FramesPresented;
+        var startMs = player.CurrentTimeMs;
+        var clock = Stopwatch.StartNew();
+        var held = new List<int>();
+        var ticksOnFrame = 0;
+        var lastFrames = startFrames;
+        for (var i = 1; i <= 360; i++)
+        {
+            while (clock.Elapsed < tick * i)
+            {
+                Thread.Sleep(clock.Elapsed < (tick * i) - TimeSpan.FromMilliseconds(2) ? 1 : 0);
+            }
+
+            player.Update(tick.TotalSeconds);
+            ticksOnFrame++;
+            if (player.FramesPresented != lastFrames)
+            {
+                held.Add(ticksOnFrame);
+                ticksOnFrame = 0;
+                lastFrames = player.FramesPresented;
+            }
+        }
+
+        player.Pause();
+        var presented = player.FramesPresented - startFrames;
+        var expected = (long)Math.Round((player.CurrentTimeMs - startMs) * fps / 1000.0);
+        return (presented, Math.Max(0, expected - presented), held.Skip(1).Count(h => h != ticksPerFrame));
     }
 
     /// <summary>How many seeks showed another frame than `ffmpeg -ss` gives for the same target.</summary>
