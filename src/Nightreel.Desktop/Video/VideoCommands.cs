@@ -189,15 +189,14 @@ public static partial class VideoCommands
             paced60Frames = paced.Frames,
             paced60Dropped = paced.Dropped,
             paced60Uneven = paced.Uneven,
-            ffmpegDecodeFps = ffmpeg.WallFps is { } wall ? Math.Round(wall, 1) : (double?)null,
-            ffmpegReportedFps = ffmpeg.ReportedFps,
+            ffmpegDecodeFps = ffmpeg.Fps is { } ffmpegRate ? Math.Round(ffmpegRate, 1) : (double?)null,
         };
         Console.WriteLine(JsonSerializer.Serialize(report, Json));
-        if (ffmpeg.WallFps is { } ffmpegFps)
+        if (ffmpeg.Fps is { } ffmpegFps)
         {
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"ffmpeg -i FILE -an -pix_fmt rgba -f null -: {ffmpegFps:0.0} fps ({ffmpeg.Frames} frames in {ffmpeg.Seconds:0.00} s, ffmpeg says fps={ffmpeg.ReportedFps}); player {decodeFps / ffmpegFps:0.00}x"));
+                $"ffmpeg -i FILE -an -pix_fmt rgba -f null -: {ffmpegFps:0.0} fps ({ffmpeg.Frames} frames in {ffmpeg.Seconds:0.000} s of its own run time, {ffmpeg.WallFps:0.0} fps on the wall clock); player decodeFps {decodeFps:0.0}, {decodeFps / ffmpegFps:0.00}x"));
         }
         else
         {
@@ -223,23 +222,25 @@ public static partial class VideoCommands
         return (player.FramesPresented - start) / clock.Elapsed.TotalSeconds;
     }
 
-    private static (double? WallFps, string? ReportedFps, long Frames, double Seconds) MeasureFfmpegDecode(string file)
+    /// <summary>ffmpeg's decode and conversion rate over its own run time (-benchmark's rtime), and over the wall clock.</summary>
+    private static (double? Fps, double? WallFps, long Frames, double Seconds) MeasureFfmpegDecode(string file)
     {
-        var result = Tools.Run("ffmpeg", ["-hide_banner", "-nostdin", "-i", file, "-an", "-pix_fmt", "rgba", "-f", "null", "-"]);
+        var result = Tools.Run("ffmpeg", ["-hide_banner", "-nostdin", "-benchmark", "-i", file, "-an", "-pix_fmt", "rgba", "-f", "null", "-"]);
         if (result == null || result.ExitCode != 0)
         {
             return (null, null, 0, 0);
         }
 
-        var progress = FfmpegProgress().Matches(result.StdErr);
-        if (progress.Count == 0)
+        var progress = FfmpegFrames().Matches(result.StdErr);
+        var runTime = FfmpegRunTime().Match(result.StdErr);
+        if (progress.Count == 0 || !runTime.Success)
         {
             return (null, null, 0, result.Elapsed.TotalSeconds);
         }
 
-        var last = progress[^1];
-        var frames = long.Parse(last.Groups[1].Value, CultureInfo.InvariantCulture);
-        return (frames / result.Elapsed.TotalSeconds, last.Groups[2].Value, frames, result.Elapsed.TotalSeconds);
+        var frames = long.Parse(progress[^1].Groups[1].Value, CultureInfo.InvariantCulture);
+        var seconds = double.Parse(runTime.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (frames / seconds, frames / result.Elapsed.TotalSeconds, frames, seconds);
     }
 
     /// <summary>Exact seeks on a paused instance, each timed until the new picture is rendered.</summary>
@@ -380,8 +381,11 @@ public static partial class VideoCommands
         return sorted[low] + ((sorted[high] - sorted[low]) * (rank - low));
     }
 
-    [GeneratedRegex(@"frame=\s*(\d+)\s+fps=\s*([\d.]+)")]
-    private static partial Regex FfmpegProgress();
+    [GeneratedRegex(@"frame=\s*(\d+)")]
+    private static partial Regex FfmpegFrames();
+
+    [GeneratedRegex(@"rtime=([\d.]+)s")]
+    private static partial Regex FfmpegRunTime();
 
     [GeneratedRegex(@"pts_time:\s*(-?[\d.]+)")]
     private static partial Regex ShowinfoPts();

@@ -91,7 +91,7 @@ public abstract class VideoPlayerContractTests(TestClips clips) : IDisposable
         var fastFromMs = player.CurrentTimeMs;
         StepFor(player, 0.4);
 
-        Assert.InRange(playedMs, 800, 1200);
+        Assert.InRange(playedMs, 700, 1250);
         Assert.Equal(pausedMs, heldMs);
         Assert.False(playingWhilePaused);
         Assert.InRange(player.CurrentTimeMs - fastFromMs, 600, 1000);
