@@ -120,7 +120,6 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
     private bool muted;
     private bool buffering;
     private float bufferingProgress;
-    private double cacheEndMs;
 
     public MpvVideoPlayer()
         : this(untimed: false, silent: false)
@@ -159,19 +158,12 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         Check(LibMpv.Initialize(handle), "mpv_initialize");
         LibMpv.RequestLogMessages(handle, "warn");
 
-        var api = "sw"u8.ToArray();
+        var api = stackalloc byte[] { (byte)'s', (byte)'w', 0 };
+        var createParams = stackalloc LibMpv.RenderParam[2];
+        createParams[0] = new LibMpv.RenderParam(LibMpv.RenderParamType.ApiType, api);
+        createParams[1] = default;
         nint ctx;
-        fixed (byte* apiPtr = api)
-        {
-            var apiZ = stackalloc byte[api.Length + 1];
-            new Span<byte>(apiPtr, api.Length).CopyTo(new Span<byte>(apiZ, api.Length));
-            apiZ[api.Length] = 0;
-            var parameters = stackalloc LibMpv.RenderParam[2];
-            parameters[0] = new LibMpv.RenderParam(LibMpv.RenderParamType.ApiType, apiZ);
-            parameters[1] = default;
-            Check(LibMpv.RenderContextCreate(&ctx, handle, parameters), "mpv_render_context_create");
-        }
-
+        Check(LibMpv.RenderContextCreate(&ctx, handle, createParams), "mpv_render_context_create");
         render = ctx;
         updateFlagHandle = GCHandle.Alloc(updateFlag);
         LibMpv.RenderContextSetUpdateCallback(render, &OnRenderUpdate, GCHandle.ToIntPtr(updateFlagHandle));
@@ -213,8 +205,9 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         get => playbackRate;
         set
         {
+            // mpv takes speeds from 0.01 to 100; a game time scale of 0 pauses elsewhere.
             playbackRate = value;
-            SetDouble("speed", value);
+            SetDouble("speed", Math.Clamp(value, 0.01, 100.0));
         }
     }
 
@@ -428,6 +421,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         }
     }
 
+    private bool IsCurrentEntryStarted => currentEntry >= 0 && startedEntry == currentEntry;
+
     private static ulong Tag(ulong kind, ulong serial) => (serial << 8) | kind;
 
     private void ResetFileState()
@@ -446,7 +441,6 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         eofReached = false;
         buffering = false;
         bufferingProgress = 0;
-        cacheEndMs = 0;
         bufferedRanges.Clear();
     }
 
@@ -615,14 +609,11 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         var has = property->Format != LibMpv.Format.None && property->Data != null;
         switch (id)
         {
-            case Observed.TimePos:
-                if (has)
-                {
-                    timePosMs = *(double*)property->Data * 1000.0;
-                }
-
+            // The clock and the duration of a file that is being replaced are not this file's.
+            case Observed.TimePos when has && IsCurrentEntryStarted:
+                timePosMs = *(double*)property->Data * 1000.0;
                 break;
-            case Observed.Duration:
+            case Observed.Duration when IsCurrentEntryStarted:
                 durationMs = has ? *(double*)property->Data * 1000.0 : 0;
                 break;
             case Observed.EofReached:
@@ -649,7 +640,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
                 bufferingProgress = has ? *(long*)property->Data / 100f : 0;
                 break;
             case Observed.DemuxerCacheTime:
-                cacheEndMs = has ? *(double*)property->Data * 1000.0 : 0;
+                var cacheEndMs = has ? *(double*)property->Data * 1000.0 : 0;
                 bufferedRanges.Clear();
                 if (cacheEndMs > 0)
                 {
