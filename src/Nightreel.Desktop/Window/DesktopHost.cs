@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Nightreel.Desktop.Rendering;
 using Nightreel.Desktop.Sound;
+using Nightreel.Desktop.Video;
 using Nightreel.Engine;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Audio;
@@ -10,6 +11,7 @@ using Nightreel.Engine.Logging;
 using Nightreel.Engine.Loop;
 using Nightreel.Engine.Scene;
 using Nightreel.Engine.Storage;
+using Nightreel.Engine.Video;
 using Raylib_cs;
 using EngineInput = Nightreel.Engine.Input.Input;
 
@@ -95,6 +97,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             AudioSystem.Backend = new SilentAudio();
         }
 
+        VideoPlayerFactory.Create = static () => new MpvVideoPlayer();
+        VideoPlayerFactory.CreateSimple = static () => new MpvSimpleVideoPlayer();
         Application.Host = this;
         EngineInput.Backend = input;
         Renderer = new RaylibRenderer();
