@@ -48,7 +48,7 @@ def check_video(vid, path, stamps_video):
     keys = {round(t * video.FPS) for t, k in frames if k}
     if stamps_video is not None:
         for sid, ms in stamps_video.stamps.items():
-            want = max(0, -(-(ms + story.SEEK_OFFSET_MS - 5) * video.FPS // 1000))
+            want = video.keyframe_frames([ms + story.SEEK_OFFSET_MS])[0]
             if ms + story.SEEK_OFFSET_MS < duration * 1000 and want not in keys:
                 errors.append(f"no keyframe for stamp {sid} ({ms} ms; frame {want})")
         last = max(stamps_video.stamps.values(), default=0)

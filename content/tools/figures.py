@@ -118,7 +118,10 @@ def _thing(word, x, fill, rim, accent):
         d += [f"stroke {rim} stroke-width 6 line {x},{g} {x},{g - 380}", f"stroke {rim} stroke-width 2",
               f"fill {accent} polygon {x - 40},{g - 340} {x + 40},{g - 340} {x + 20},{g - 390} {x - 20},{g - 390}"]
     elif word in ("flower", "flowers", "bouquet"):
-        d += [f"stroke {rim} stroke-width 5 line {x},{g} {x},{g - 140}", f"fill {accent} stroke {rim} stroke-width 2 circle {x},{g - 160} {x + 26},{g - 160}"]
+        d += [f"stroke {rim} stroke-width 5 line {x},{g} {x},{g - 140}", f"fill {fill} stroke {rim} stroke-width 2 ellipse {x + 18},{g - 70} 18,8 0,360",
+              f"fill {accent} stroke {rim} stroke-width 2"]
+        d += [f"circle {x + dx},{g - 160 + dy} {x + dx + 15},{g - 160 + dy}" for dx, dy in ((0, -18), (17, -6), (11, 15), (-11, 15), (-17, -6))]
+        d += [f"fill {rim} circle {x},{g - 160} {x + 9},{g - 160}"]
     elif word in ("sea", "waves", "water", "beach", "ocean"):
         pts = " ".join(f"{px},{g - 20 + (12 if (px // 40) % 2 else -12)}" for px in range(0, 1281, 40))
         d += [f"fill {accent} stroke none polygon 0,{g + 160} {pts} 1280,{g + 160}"]

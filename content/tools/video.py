@@ -154,16 +154,22 @@ def make_audio(vid, duration_ms, lines, tmp, out_wav):
             continue
         inputs += ["-i", wav]
         k = len(labels)
-        parts.append(f"[{k}]aresample={RATE},aformat=channel_layouts=mono,highpass=f=90,volume=1.4,"
+        parts.append(f"[{k}]aresample={RATE},aformat=channel_layouts=mono,highpass=f=90,volume=1.0,"
                      f"adelay=delays={at}:all=1[l{i}]")
         labels.append(f"[l{i}]")
     parts.append("".join(labels) + f"amix=inputs={len(labels)}:normalize=0:duration=first,"
-                 f"alimiter=limit=0.9:level=false,atrim=0:{dur}[a]")
+                 f"alimiter=limit=0.7:level=false,atrim=0:{dur}[a]")
     script = os.path.join(tmp, "audio.filter")
     with open(script, "w") as f:
         f.write(";\n".join(parts))
     ffmpeg(inputs + ["-filter_complex_script", script, "-map", "[a]", "-ac", "1", "-ar", str(RATE),
                      "-fflags", "+bitexact", "-flags", "+bitexact", out_wav])
+
+
+def keyframe_frames(seek_targets_ms):
+    """Frame numbers that must be keyframes. A seek to t shows the first frame from t - 5 ms on (the
+    player's exact seek), so that frame is the one to key: the first at or after t - 5 ms."""
+    return sorted({max(0, -(-(ms - 5) * FPS // 1000)) for ms in seek_targets_ms})
 
 
 def segments(plan, duration_ms):
@@ -222,10 +228,7 @@ def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False
     script = os.path.join(tmp, "video.filter")
     with open(script, "w") as f:
         f.write(";\n".join(chain))
-    # Seeks land 40 ms after a stamp; the player shows the first frame from 5 ms before its target,
-    # so the keyframe goes on the first frame at or after stamp + 35 ms.
-    frames = sorted({max(0, -(-(ms - 5) * FPS // 1000)) for ms in keyframes_ms})
-    kf = ",".join(f"{k / FPS:.6f}" for k in frames)
+    kf = ",".join(f"{k / FPS:.6f}" for k in keyframe_frames(keyframes_ms))
     part = out_mp4 + ".part.mp4"
     ffmpeg(["-f", "concat", "-safe", "0", "-i", listfile, "-loop", "1", "-framerate", str(FPS), "-i", light,
             "-i", audio, "-filter_complex_script", script, "-map", "[v]", "-map", "2:a", "-t", f"{dur:.3f}"]
