@@ -54,6 +54,8 @@ def check_video(vid, path, stamps_video):
         last = max(stamps_video.stamps.values(), default=0)
         if duration * 1000 < last:
             errors.append(f"ends at {duration:.3f} s, before its last stamp at {last} ms")
+        if vid == story.END_VIDEO and video.keyframe_frames([story.CAST_MS])[0] not in keys:
+            errors.append("no keyframe where the cast part starts")
         if vid == story.END_VIDEO and duration < 214:
             errors.append(f"the end video lasts {duration:.1f} s, under 214 s")
     dec = subprocess.run(["ffmpeg", "-v", "error", "-nostdin", "-i", path, "-f", "null", "-"], capture_output=True, text=True)

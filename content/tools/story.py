@@ -10,6 +10,7 @@ LANGUAGES = ["en", "hu", "pt", "ar", "ro", "ru", "it", "tr", "es", "fr", "de", "
 ENDINGS = ["villa_jasmine_end", "beach_alone_end", "prison_end", "rose_end"]
 END_VIDEO = "zdk_end_o"
 SEEK_OFFSET_MS = 40
+CAST_MS = 125240
 
 
 class Video:
@@ -51,8 +52,11 @@ def music_tracks(videos):
 
 
 def keyframe_times_ms(video):
-    """Every seek lands 40 ms after a named stamp: those are the frames that must be keyframes."""
+    """Every seek lands 40 ms after a named stamp: those are the frames that must be keyframes.
+    The cast scene starts the end video at 125.24 s, so that point gets one too."""
     times = {0}
+    if video.id == END_VIDEO:
+        times.add(CAST_MS)
     for ms in video.stamps.values():
         times.add(max(0, ms + SEEK_OFFSET_MS))
     return sorted(times)

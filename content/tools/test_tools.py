@@ -31,6 +31,8 @@ class KeyframeRule(unittest.TestCase):
         v = story.Video("v", "V")
         v.stamps = {"a": 1000, "b": 0}
         self.assertEqual(story.keyframe_times_ms(v), [0, 40, 1040])
+        end = story.Video(story.END_VIDEO, "End")
+        self.assertIn(125240, story.keyframe_times_ms(end))
 
 
 class PackAssignment(unittest.TestCase):

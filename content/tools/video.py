@@ -80,7 +80,7 @@ def make_plate(shot, out_png, tmp, tag):
     fg = parse_colour(shot.get("fg"), (230, 220, 200))
     base = os.path.join(tmp, tag + "_base.png")
     top, bottom = mix(bg, (255, 255, 255), 0.10), mix(bg, (0, 0, 0), 0.35)
-    fill = mix(bg, fg, 0.30)
+    fill = mix(bg, fg, 0.38)
     rim = hexc(mix(bg, fg, 0.65))
     accent = hexc(mix(fg, bg, 0.15))
     lines = wrap_caption(shot.get("caption", ""))
