@@ -213,7 +213,13 @@ def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False
     chain = [f"[0:v]fps={FPS},tpad=stop_mode=clone:stop_duration=2,setsar=1,format=yuv420p[b]",
              "[1:v]format=yuva420p[l]",
              f"[b][l]overlay=x='(W-w)/2+420*sin(t*0.19+{ph:.2f})':y='-60+50*sin(t*0.13+{ph * 1.7:.2f})':eval=frame:shortest=0[o]"]
+    # A short dip through black at every cut, so shots read as cuts rather than slide changes.
     post = []
+    for (a0, a1, _), (b0, b1, _) in zip(segs, segs[1:]):
+        cut = b0 / 1000.0
+        d_out, d_in = min(0.2, (a1 - a0) / 3000.0), min(0.2, (b1 - b0) / 3000.0)
+        post.append(f"fade=t=out:st={cut - d_out:.3f}:d={d_out:.3f}:enable='between(t,{cut - d_out:.3f},{cut - 0.001:.3f})'")
+        post.append(f"fade=t=in:st={cut:.3f}:d={d_in:.3f}:enable='between(t,{cut:.3f},{cut + d_in:.3f})'")
     if timecode:
         post.append(f"drawtext=fontfile='{fesc(FONT_MONO)}':text='%{{eif\\:t*1000\\:d}} ms':fontsize=18"
                     f":fontcolor=white@0.75:box=1:boxcolor=black@0.45:boxborderw=5:x=w-tw-18:y=14")
