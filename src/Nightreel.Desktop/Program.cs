@@ -1,11 +1,19 @@
+using Nightreel.Desktop.StackCheck;
 using Nightreel.Desktop.Storage;
 using Nightreel.Desktop.Video;
+using Nightreel.Desktop.Window;
+using Nightreel.Engine.App;
+using Nightreel.Engine.Logging;
+using Nightreel.Engine.Storage;
 using Nightreel.Tools;
 
 namespace Nightreel.Desktop;
 
 public static class Program
 {
+    /// <summary>Written to standard output once the first frame is on screen (the window test waits for it).</summary>
+    public const string FirstFrameLine = "first frame";
+
     public static int Main(string[] args)
     {
         if (args.Length > 0 && AuthorCommands.Handles(args[0]))
@@ -24,6 +32,73 @@ public static class Program
             }
         }
 
-        return 0;
+        return RunGame(args);
+    }
+
+    private static int RunGame(string[] args)
+    {
+        if (!GameOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"nightreel: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.Out.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        if (!DisplayProbe.CanOpen(out var reason))
+        {
+            Console.Error.WriteLine($"nightreel: {reason}.");
+            return 1;
+        }
+
+        if (options.ContentDir is null && Environment.GetEnvironmentVariable("NIGHTREEL_CONTENT") is { Length: > 0 } content)
+        {
+            options = options with { ContentDir = Path.GetFullPath(content) };
+        }
+
+        var dataDir = options.DataDir ?? Application.PersistentDataPath;
+        using var logFile = OpenLog(dataDir);
+        using var store = SqliteStore.Open(Path.Combine(dataDir, SqliteStore.FileName));
+        using var host = OpenWindow(options with { DataDir = dataDir }, store);
+        if (host is null)
+        {
+            return 1;
+        }
+
+        host.FirstFrame += () =>
+        {
+            Console.Out.WriteLine(FirstFrameLine);
+            Console.Out.Flush();
+        };
+        StackCheckScene.Register();
+        return host.Run(StackCheckScene.Name);
+    }
+
+    private static DesktopHost? OpenWindow(GameOptions options, IKeyValueStore store)
+    {
+        try
+        {
+            return new DesktopHost(options, store);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Sends the log to the console and to "nightreel.log" in the data folder.</summary>
+    private static FileLogSink OpenLog(string folder)
+    {
+        Log.ClearSinks();
+        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true));
+        var file = new FileLogSink(folder);
+        Log.AddSink(file);
+        return file;
     }
 }
