@@ -217,6 +217,14 @@ public sealed class VCR : Component
             videOpen(goTo, videoName, timeStampname);
         }
 
+        // A seek from a menu or a load comes between frames; the fixed steps that follow would still
+        // judge the old moment (a continued run would hit its game-over window again), so the clock
+        // shows the target at once. Within a timeline step the step keeps its clock value.
+        if (!Time.InFixedStep)
+        {
+            time = lastSeekeTime;
+        }
+
         if (!actionCS.checkONPLAY(actionCS.timestampsSave, timeStampname))
         {
             actionCS.timestampsSave.Add(timeStampname);

@@ -17,6 +17,9 @@ public sealed class CheckpointTests
             <timestamp id="e2" ms="51000"/>
             <evidence from="e1" to="e2"/>
             <evidence from="e2" to="e1"/>
+            <timestamp id="fall" ms="4000"/>
+            <timestamp id="fall_end" ms="5000"/>
+            <gameover from="fall" to="fall_end"/>
           </video>
           <video id="v2" en="Second"><timestamp id="x" ms="1000"/></video>
         </gamefile>
@@ -175,5 +178,26 @@ public sealed class CheckpointTests
         Assert.Equal(80, ((StepVideoPlayer)game.Vcr.PlayingPlayer!).Seeks.Last());
         Assert.Equal(3, managerCS.gameOverCount);
         Assert.Equal(1, Prefs.GetInt("CP|gameOverCount"));
+    }
+
+    [Fact]
+    public void Continuing_after_a_game_over_plays_on_from_the_checkpoint_without_a_second_game_over()
+    {
+        using var game = new GameHarness(Scenario);
+        game.NewGame();
+        game.StepUntil(() => game.Manager.gameOver!.ActiveSelf, "game over");
+        Assert.Equal(1, managerCS.gameOverCount);
+        Prefs.SetString("CP|timeStamp", "b");
+        game.Host.StepSeconds(0.5);
+
+        game.Manager.loadCheckpoint(0);
+        game.Manager.gameOver!.SetActive(false);
+        game.StepUntilPlaying();
+        game.Host.StepSeconds(0.5);
+
+        Assert.Equal(1, managerCS.gameOverCount);
+        Assert.False(game.Manager.gameOver.ActiveSelf);
+        Assert.True(game.Manager.control!.ActiveSelf);
+        Assert.InRange(game.Vcr.time, 3400, 3700);
     }
 }
