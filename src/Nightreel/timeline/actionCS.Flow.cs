@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Nightreel.Engine;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Input;
 using Nightreel.Engine.Logging;
@@ -11,6 +12,8 @@ namespace Nightreel;
 // Flow events: jumps, game-over windows, energy, checkpoint windows and skip offers.
 public partial class actionCS
 {
+    private static readonly bool FlowResetRegistered = RegisterFlowReset();
+
     /// <summary>Draws for random jumps and energy noise; tests may seed it.</summary>
     internal static Random flowRandom = new();
 
@@ -326,6 +329,16 @@ public partial class actionCS
         var vp = Canvas.Viewport(Application.ScreenWidth, Application.ScreenHeight);
         var m = Input.MousePosition;
         return vp.Width <= 0 || vp.Height <= 0 ? Vector2.Zero : new Vector2((m.X - vp.X) / vp.Width, (m.Y - vp.Y) / vp.Height);
+    }
+
+    private static bool RegisterFlowReset()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            flowRandom = new Random();
+            mousePos = WindowPointerInPicture;
+        });
+        return true;
     }
 
     private static string Num(float value) => value.ToString(CultureInfo.InvariantCulture);
