@@ -87,6 +87,7 @@ public sealed class VCR : Component
     public string? openFailedVideo;
 
     private bool wasPlayingOnSlider;
+    private bool openRefused;
 
     /// <summary>Raised for every seek request: video, time stamp, ms, whether it was carried out.</summary>
     public event Action<string, string, int, bool>? SeekRequested;
@@ -272,7 +273,13 @@ public sealed class VCR : Component
         managerCS.currentSubtitle = "Clear_Clear";
         managerCS.currentVideo = videoName;
         energy_count = 100;
+        openRefused = false;
         OnOpenVideoFile(videoName + ".mp4", false);
+        if (openRefused)
+        {
+            return;
+        }
+
         seekGuardTimer = 0;
         goToTime = goTo + SeekOffsetMs;
         lastSeekeTime = goTo + SeekOffsetMs;
@@ -300,6 +307,7 @@ public sealed class VCR : Component
         Log.Info($"Open video: {path}");
         if (!loading.OpenVideo(_location, path, autoStart))
         {
+            openRefused = true;
             RecoverFromOpenFailure(path);
         }
     }

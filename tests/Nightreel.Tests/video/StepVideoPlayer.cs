@@ -20,6 +20,9 @@ public sealed class StepVideoPlayer : IVideoPlayer
     /// <summary>Paths (as given to the open) that fail.</summary>
     public HashSet<string> Missing { get; } = [];
 
+    /// <summary>Paths whose open request is refused outright.</summary>
+    public HashSet<string> Refused { get; } = [];
+
     public int FirstFrameDelayFrames { get; set; } = 2;
 
     public int SeekDelayFrames { get; set; } = 1;
@@ -60,6 +63,11 @@ public sealed class StepVideoPlayer : IVideoPlayer
 
     public bool OpenVideo(VideoLocation location, string path, bool autoPlay)
     {
+        if (Refused.Contains(path))
+        {
+            return false;
+        }
+
         MediaPath = path;
         Opened.Add(path);
         HasMediaInfo = false;

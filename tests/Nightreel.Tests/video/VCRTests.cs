@@ -116,14 +116,17 @@ public sealed class VCRTests
         Assert.Equal([80, 2040, 3040], playing.Seeks);
     }
 
-    [Fact]
-    public void A_video_that_cannot_be_opened_stops_the_run_and_leaves_the_game_usable()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_video_that_cannot_be_opened_stops_the_run_and_leaves_the_game_usable(bool refusedAtOnce)
     {
         using var game = new GameHarness(Scenario);
         game.NewGame();
         string? failed = null;
         game.Vcr.VideoOpenFailed += path => failed = path;
-        ((StepVideoPlayer)game.Vcr.LoadingPlayer!).Missing.Add("rendered/v2.mp4");
+        var loading = (StepVideoPlayer)game.Vcr.LoadingPlayer!;
+        (refusedAtOnce ? loading.Refused : loading.Missing).Add("rendered/v2.mp4");
         game.Host.StepSeconds(0.5);
 
         game.Vcr.seek(1000, "v2", "entry");
@@ -135,8 +138,10 @@ public sealed class VCRTests
         Assert.False(game.Vcr.isSeeking);
         Assert.False(VCR.isPlaying);
         Assert.Equal("zdk_prison_break_o", Prefs.GetString("CP|videoName"));
+        Assert.True(string.IsNullOrEmpty(actionCS.videoId));
 
-        ((StepVideoPlayer)game.Vcr.LoadingPlayer!).Missing.Clear();
+        loading.Missing.Clear();
+        loading.Refused.Clear();
         game.Host.StepSeconds(0.25);
         game.Manager.loadCheckpoint(0);
         game.StepUntilPlaying();
