@@ -51,6 +51,9 @@ public static class GameScene
         (0, static node => node.AddComponent<TimeLine>()),
     ];
 
+    /// <summary>Registers the scene under <see cref="Name"/> with the host's players.</summary>
+    public static void Register() => Register(static () => VideoPlayerFactory.Create());
+
     /// <summary>Registers the scene under <see cref="Name"/>, with players made by <paramref name="createPlayer"/>.</summary>
     public static void Register(Func<IVideoPlayer> createPlayer) =>
         SceneManager.Register(Name, world => Build(world, createPlayer));
