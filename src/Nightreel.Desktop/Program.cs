@@ -1,9 +1,11 @@
 using Nightreel.Desktop.StackCheck;
+using Nightreel.Desktop.Startup;
 using Nightreel.Desktop.Storage;
 using Nightreel.Desktop.Video;
 using Nightreel.Desktop.Window;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
+using Nightreel.Engine.Scene;
 using Nightreel.Engine.Storage;
 using Nightreel.Tools;
 
@@ -75,8 +77,35 @@ public static class Program
             Console.Out.WriteLine(FirstFrameLine);
             Console.Out.Flush();
         };
+        if (options.TestStart is { } video)
+        {
+            // Until the pack installer runs at start-up, the demo packs are unpacked here.
+            RenderedVideos.ExtractMissing(PacksFolder(options), dataDir);
+            GameScene.Register();
+            SceneManager.SceneLoaded += scene =>
+            {
+                if (scene == GameScene.Name)
+                {
+                    GameScene.StartTest(host.World, video);
+                }
+            };
+            return host.Run(GameScene.Name);
+        }
+
         StackCheckScene.Register();
         return host.Run(StackCheckScene.Name);
+    }
+
+    /// <summary>The built packs: NIGHTREEL_PACKS, else "packs" beside the content folder.</summary>
+    private static string PacksFolder(GameOptions options)
+    {
+        if (Environment.GetEnvironmentVariable("NIGHTREEL_PACKS") is { Length: > 0 } packs)
+        {
+            return Path.GetFullPath(packs);
+        }
+
+        var content = options.ContentDir ?? Application.ContentPath;
+        return Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) ?? content, "packs");
     }
 
     private static DesktopHost? OpenWindow(GameOptions options, IKeyValueStore store)

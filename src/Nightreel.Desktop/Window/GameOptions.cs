@@ -18,6 +18,7 @@ public sealed record GameOptions
           --fullscreen        play full screen (F11 or Alt+Enter toggles)
           --size <W>x<H>      window size in pixels (default 1280x720)
           --fps <n>           frames per second to aim at (default: the display's refresh rate)
+          --test-start <id>   play the story from the video with that identifier
           --help              show this text
 
         commands: check, dump, replay, video, store-writer
@@ -37,6 +38,9 @@ public sealed record GameOptions
     public int? Fps { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The video the developers' test start plays from; null for the normal start.</summary>
+    public string? TestStart { get; init; }
 
     /// <summary>Reads the options; false with a message for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
@@ -102,6 +106,15 @@ public sealed record GameOptions
                     }
 
                     options = options with { Fps = fps };
+                    break;
+                case "--test-start":
+                    if (Value() is not { Length: > 0 } video)
+                    {
+                        error = "--test-start needs a video identifier";
+                        return false;
+                    }
+
+                    options = options with { TestStart = video };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -142,7 +142,9 @@ public static class GameScene
         skip.Rect.Place(new Vector2(1f, 0f), new Vector2(240, 90), new Vector2(-160, 90));
         skip.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.6f) });
         skip.AddComponent<Button>();
-        skip.AddChild("Label").AddComponent(new Text { Content = "SKIP" });
+        var skipLabel = skip.AddChild("Label");
+        skipLabel.Rect.Stretch();
+        skipLabel.AddComponent(new Text { Content = "SKIP" });
         skip.SetActive(false);
         manager.skipButton = skip;
 
@@ -154,10 +156,23 @@ public static class GameScene
         manager.hit.SetActive(false);
 
         manager.gameOver = Panel(ui, "GameOver", new Color(0f, 0f, 0f, 0.85f));
-        manager.gameOver.AddChild("Caption").AddComponent(new Text { Content = "GAME OVER", FontSize = 96 });
+        var caption = manager.gameOver.AddChild("Caption");
+        caption.Rect.Stretch();
+        caption.AddComponent(new Text { Content = "GAME OVER", FontSize = 96 });
         manager.gameOver.SetActive(false);
         manager.endScreen = Panel(ui, "EndScreen", Color.Black);
         manager.endScreen.SetActive(false);
+
+        var testStart = ui.AddChild("TestStartVideo");
+        manager.TESTSTARVIDEO = testStart.AddComponent<Text>();
+        testStart.SetActive(false);
+    }
+
+    /// <summary>Plays the story from <paramref name="video"/> once the scene has settled (the developers' test start).</summary>
+    public static void StartTest(World world, string video)
+    {
+        var node = world.Find(Name) ?? throw new InvalidOperationException("The game scene is not built.");
+        node.AddComponent(new TestStart { video = video });
     }
 
     private static Node Panel(Node parent, string name, Color color)

@@ -7,13 +7,14 @@ public sealed class GameOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        Assert.True(GameOptions.TryParse(["--data-dir", "/tmp/a b", "--content", "/tmp/c", "--fullscreen", "--size", "1600x900", "--fps", "30"], out var o, out _));
+        Assert.True(GameOptions.TryParse(["--data-dir", "/tmp/a b", "--content", "/tmp/c", "--fullscreen", "--size", "1600x900", "--fps", "30", "--test-start", "zdk_yard_o"], out var o, out _));
 
         Assert.Equal(Path.GetFullPath("/tmp/a b"), o.DataDir);
         Assert.Equal("/tmp/c", o.ContentDir);
         Assert.True(o.Fullscreen);
         Assert.Equal((1600, 900), (o.Width, o.Height));
         Assert.Equal(30, o.Fps);
+        Assert.Equal("zdk_yard_o", o.TestStart);
     }
 
     [Fact]
@@ -37,6 +38,7 @@ public sealed class GameOptionsTests
     [InlineData("--fps", "sixty")]
     [InlineData("--data-dir")]
     [InlineData("--content", "")]
+    [InlineData("--test-start")]
     public void Rejects_unknown_options_and_bad_values(params string[] args)
     {
         Assert.False(GameOptions.TryParse(args, out _, out var error));
