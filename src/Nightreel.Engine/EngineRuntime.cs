@@ -39,6 +39,7 @@ public static class EngineRuntime
         SceneManager.Reset();
         EventSystem.Reset();
         VideoPlayers.Reset();
+        Video.VideoPlayerFactory.Reset();
         FrameServices.Reset();
         Delivery.PackService.Reset();
         World.Current = null;

@@ -114,6 +114,9 @@ class Video:
         self.ev("control", "control layout " + kind, id=label, from_=a, to=b, type=kind)
 
     def music(self, stamp, ms, name, loop):
+        # Clips from the audio pack are keyed by their file name, ending included.
+        if not name.endswith(".ogg"):
+            name += ".ogg"
         self.st(stamp, ms)
         self.ev("music", "music " + ("looped" if loop else "single"),
                 from_=stamp, file=name, loop="true" if loop else "false")

@@ -153,11 +153,13 @@ public static class EventSystem
         return node;
     }
 
+    // Index loops: a foreach over the read-only view would allocate an enumerator per node per frame.
     private static bool TakesPointer(Node node)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { RaycastTarget: true, Enabled: true })
+            if (components[i] is Graphic { RaycastTarget: true, Enabled: true })
             {
                 return true;
             }
@@ -168,9 +170,10 @@ public static class EventSystem
 
     private static bool Handles(Node node)
     {
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Button or Slider or Toggle or IPointerHandler or IDragHandler)
+            if (components[i] is Button or Slider or Toggle or IPointerHandler or IDragHandler)
             {
                 return true;
             }

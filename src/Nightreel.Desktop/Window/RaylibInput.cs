@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Text;
+using Nightreel.Engine.Input;
+using Raylib_cs;
+using EngineCursor = Nightreel.Engine.Input.Cursor;
+
+namespace Nightreel.Desktop.Window;
+
+/// <summary>
+/// Keyboard, mouse and the first gamepad of the raylib window. Presses come from raylib's key queue,
+/// so a key pressed and released within one frame is still seen; held state is read for every
+/// mapped key. The gamepad's d-pad reads as the arrow keys and its face buttons as joystick buttons.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    private const float StickDeadZone = 0.15f;
+    private const int Gamepad = 0;
+
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
+
+    private readonly bool[] wasHeld = new bool[KeyCount];
+    private readonly bool[] isHeld = new bool[KeyCount];
+    private readonly bool[] queued = new bool[KeyCount];
+    private readonly StringBuilder typed = new();
+    private bool systemCursorHidden;
+
+    public void Poll(InputFrame frame)
+    {
+        Array.Clear(isHeld);
+        Array.Clear(queued);
+
+        int raw;
+        while ((raw = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = KeyMap.FromRaylib(raw);
+            if (key != KeyCode.None && !queued[(int)key])
+            {
+                queued[(int)key] = true;
+                frame.KeyEvents.Add(new KeyEvent(key, KeyEventKind.Down));
+            }
+        }
+
+        foreach (var (rl, key) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyDown(rl))
+            {
+                isHeld[(int)key] = true;
+            }
+        }
+
+        var stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(Gamepad))
+        {
+            foreach (var (button, key) in KeyMap.GamepadButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(Gamepad, button))
+                {
+                    isHeld[(int)key] = true;
+                }
+            }
+
+            // raylib's y axis points down; the game's points up.
+            stick = new Vector2(
+                DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX)),
+                -DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)));
+        }
+
+        for (var k = 1; k < KeyCount; k++)
+        {
+            var key = (KeyCode)k;
+            if (isHeld[k])
+            {
+                frame.Held.Add(key);
+                if (!wasHeld[k] && !queued[k])
+                {
+                    frame.KeyEvents.Add(new KeyEvent(key, KeyEventKind.Down));
+                }
+            }
+            else if (queued[k] || wasHeld[k])
+            {
+                // Released since the last frame; a queued press that is already up was a short tap.
+                frame.KeyEvents.Add(new KeyEvent(key, KeyEventKind.Up));
+            }
+
+            wasHeld[k] = isHeld[k];
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        frame.Pointer = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            frame.ButtonsHeld[b] = Raylib.IsMouseButtonDown(button);
+            frame.ButtonsPressed[b] = Raylib.IsMouseButtonPressed(button);
+            frame.ButtonsReleased[b] = Raylib.IsMouseButtonReleased(button);
+        }
+
+        frame.Scroll = Raylib.GetMouseWheelMove();
+        frame.Stick = stick;
+
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0)
+        {
+            if (Rune.IsValid(ch))
+            {
+                typed.Append(new Rune(ch).ToString());
+            }
+        }
+
+        if (typed.Length > 0)
+        {
+            frame.Typed = typed.ToString();
+            typed.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Shows or hides the system pointer as the game's cursor asks; a picture cursor hides it (the
+    /// renderer draws the picture at the pointer).
+    /// </summary>
+    public void ApplyCursor()
+    {
+        var hide = !EngineCursor.Visible || EngineCursor.Picture is not null;
+        if (hide == systemCursorHidden)
+        {
+            return;
+        }
+
+        systemCursorHidden = hide;
+        if (hide)
+        {
+            Raylib.HideCursor();
+        }
+        else
+        {
+            Raylib.ShowCursor();
+        }
+    }
+
+    private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);
+}

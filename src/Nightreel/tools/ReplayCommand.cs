@@ -1,0 +1,384 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Nightreel.Engine.App;
+using Nightreel.Engine.Headless;
+using Nightreel.Engine.Input;
+using Nightreel.Engine.Logging;
+using Nightreel.Engine.Scene;
+using Nightreel.Engine.Storage;
+using Nightreel.Engine.Timing;
+using Nightreel.Engine.Video;
+
+namespace Nightreel.Tools;
+
+public static partial class AuthorCommands
+{
+    static partial void Replay(string[] args, TextWriter output, TextWriter error, ref int? exit) =>
+        exit = ReplayCommand.Run(args, output, error);
+}
+
+/// <summary>
+/// <c>replay &lt;content dir&gt; &lt;script&gt;</c>: runs the game scene headless on a fresh data folder,
+/// follows the script and prints a trace, one JSON object per line.
+/// </summary>
+public static class ReplayCommand
+{
+    /// <summary>Game time the scene runs before the script, so the first seek is past the controller's guard.</summary>
+    public const double SettleSeconds = 0.25;
+
+    /// <summary>Game ms an <c>until</c> waits when the script gives no timeout.</summary>
+    public const double DefaultTimeoutMs = 600_000;
+
+    /// <summary>How long a video without a file lasts past its last time stamp, in ms.</summary>
+    public const int TailMs = 60_000;
+
+    private const string Usage = "usage: nightreel replay <content dir> <script>";
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 2)
+        {
+            error.WriteLine(Usage);
+            return 2;
+        }
+
+        var content = args[0];
+        if (!Directory.Exists(content))
+        {
+            error.WriteLine($"replay: no content folder {content}");
+            return 2;
+        }
+
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(args[1]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"replay: cannot read {args[1]}: {e.Message}");
+            return 2;
+        }
+
+        if (!ReplayScript.TryParse(lines, out var script, out var problem))
+        {
+            error.WriteLine($"{args[1]}:{problem}");
+            return 2;
+        }
+
+        var data = Directory.CreateTempSubdirectory("nightreel-replay-");
+        try
+        {
+            using var run = new ReplayRun(content, data.FullName, output);
+            return run.Play(script);
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+}
+
+/// <summary>One script step.</summary>
+internal readonly record struct ReplayStep(int Line, string Verb, string Text, double A, double B, KeyCode Key);
+
+internal static class ReplayScript
+{
+    /// <summary>Parses every line; the first bad one gives "line: message".</summary>
+    public static bool TryParse(string[] lines, out List<ReplayStep> steps, out string problem)
+    {
+        steps = [];
+        problem = "";
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var n = i + 1;
+            ReplayStep? step = words[0] switch
+            {
+                "fps" when words.Length == 2 && Number(words[1]) is { } f && f >= 1 && f <= 1000 => new(n, "fps", "", f, 0, KeyCode.None),
+                "new-game" when words.Length == 1 => new(n, "new-game", "", 0, 0, KeyCode.None),
+                "continue" when words.Length == 1 => new(n, "continue", "", 0, 0, KeyCode.None),
+                "chapter" when words.Length >= 2 => new(n, "chapter", line["chapter".Length..].Trim(), 0, 0, KeyCode.None),
+                "wait" when words.Length == 2 && Number(words[1]) is { } ms && ms >= 0 => new(n, "wait", "", ms, 0, KeyCode.None),
+                "until" when words.Length == 2 && Number(words[1]) is { } ms => new(n, "until", "", ms, ReplayCommand.DefaultTimeoutMs, KeyCode.None),
+                "until" when words.Length == 4 && words[2] == "timeout" && Number(words[1]) is { } ms && Number(words[3]) is { } limit && limit >= 0 =>
+                    new(n, "until", "", ms, limit, KeyCode.None),
+                "key" when words.Length == 3 && words[1] is "down" or "up" or "press" && KeyNames.TryParse(words[2], out var key) =>
+                    new(n, "key " + words[1], "", 0, 0, key),
+                "click" when words.Length == 3 && Number(words[1]) is { } x && Number(words[2]) is { } y => new(n, "click", "", x, y, KeyCode.None),
+                _ => null,
+            };
+            if (step is null)
+            {
+                problem = $"{n}: bad script line: {line}";
+                return false;
+            }
+
+            steps.Add(step.Value);
+        }
+
+        return true;
+    }
+
+    private static double? Number(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
+}
+
+/// <summary>The headless game of one replay and its trace.</summary>
+internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
+{
+    private readonly TextWriter output;
+    private readonly string content;
+    private readonly HeadlessHost host;
+    private readonly MemoryStream buffer = new();
+    private readonly Utf8JsonWriter json;
+    private readonly string previousContent;
+    private int lastKarma;
+
+    public ReplayRun(string contentDir, string dataDir, TextWriter output)
+    {
+        this.output = output;
+        content = contentDir;
+        json = new Utf8JsonWriter(buffer);
+        var store = new MemoryStore { Observer = this };
+        host = new HeadlessHost(store, dataDir);
+        Log.AddSink(this);
+        previousContent = Application.ContentPath;
+        Application.ContentPath = contentDir;
+        GameScene.Register(CreatePlayer);
+        host.LoadScene(GameScene.Name);
+        VCR.player?.SeekRequested += OnSeek;
+    }
+
+    public int Play(List<ReplayStep> steps)
+    {
+        Advance(ReplayCommand.SettleSeconds * 1000);
+        foreach (var step in steps)
+        {
+            var manager = managerCS.Instance;
+            if (manager is null)
+            {
+                Emit("error", w => w.WriteString("text", "no game manager in the scene"));
+                return 1;
+            }
+
+            switch (step.Verb)
+            {
+                case "fps":
+                    host.FrameRate = step.A;
+                    break;
+                case "new-game":
+                    manager.startNewGame();
+                    break;
+                case "chapter":
+                    manager.startMissonWithED(step.Text);
+                    break;
+                case "continue":
+                    // As the game-over screen's continue does: load, and close the screen.
+                    manager.loadCheckpoint(0);
+                    manager.gameOver?.SetActive(false);
+                    break;
+                case "wait":
+                    Advance(step.A);
+                    break;
+                case "until":
+                    if (!Until(step.A, step.B))
+                    {
+                        Emit("timeout", w =>
+                        {
+                            w.WriteNumber("line", step.Line);
+                            w.WriteNumber("until", step.A);
+                        });
+                        return 1;
+                    }
+
+                    break;
+                case "key down":
+                    host.KeyDown(step.Key);
+                    break;
+                case "key up":
+                    host.KeyUp(step.Key);
+                    break;
+                case "key press":
+                    host.KeyDown(step.Key);
+                    Frame();
+                    host.KeyUp(step.Key);
+                    break;
+                case "click":
+                    host.PointAt(new Vector2((float)(step.A * Canvas.ReferenceWidth), (float)(step.B * Canvas.ReferenceHeight)));
+                    host.ScriptedInput.ButtonDown(0);
+                    Frame();
+                    host.ScriptedInput.ButtonUp(0);
+                    break;
+            }
+
+            FlushKarma();
+        }
+
+        Emit("end", static _ => { });
+        return 0;
+    }
+
+    public void Write(in LogLine line)
+    {
+        var level = line.Level switch
+        {
+            LogLevel.Warning => "warning",
+            LogLevel.Error => "error",
+            _ => "info",
+        };
+        var text = line.Text;
+        Emit("log", w =>
+        {
+            w.WriteString("level", level);
+            w.WriteString("text", text);
+        });
+    }
+
+    public void OnStoreChanged(string key, object? value) => Emit("store", w =>
+    {
+        w.WriteString("key", key);
+        switch (value)
+        {
+            case int i:
+                w.WriteNumber("value", i);
+                break;
+            case float f:
+                w.WriteNumber("value", f);
+                break;
+            case string s:
+                w.WriteString("value", s);
+                break;
+            default:
+                w.WriteNull("value");
+                break;
+        }
+    });
+
+    public void OnStoreCleared() => Emit("store", w =>
+    {
+        w.WriteString("key", "*");
+        w.WriteNull("value");
+    });
+
+    public void Dispose()
+    {
+        Log.RemoveSink(this);
+        host.Dispose();
+        Application.ContentPath = previousContent;
+        json.Dispose();
+    }
+
+    // A seek line's "video" is the seek's target; the line before it shows the video it left.
+    private void OnSeek(string video, string stamp, int ms, bool accepted) => Emit("seek", video, w =>
+    {
+        w.WriteString("stamp", stamp);
+        w.WriteNumber("ms", ms);
+        w.WriteBoolean("accepted", accepted);
+    });
+
+    private void Frame()
+    {
+        host.Step();
+        FlushKarma();
+    }
+
+    /// <summary>Steps frames until <paramref name="ms"/> of game time have passed.</summary>
+    private void Advance(double ms)
+    {
+        var end = Time.GameTime + (ms / 1000.0) - 1e-9;
+        while (Time.GameTime < end && Time.TimeScale > 0)
+        {
+            Frame();
+        }
+    }
+
+    private bool Until(double clockMs, double timeoutMs)
+    {
+        var end = Time.GameTime + (timeoutMs / 1000.0);
+        while ((VCR.player?.time ?? 0) <= clockMs)
+        {
+            if (Time.GameTime >= end || Time.TimeScale <= 0)
+            {
+                return false;
+            }
+
+            Frame();
+        }
+
+        return true;
+    }
+
+    private void FlushKarma()
+    {
+        var karma = managerCS.Instance?.karma ?? 0;
+        if (karma == lastKarma)
+        {
+            return;
+        }
+
+        var from = lastKarma;
+        lastKarma = karma;
+        Emit("karma", w =>
+        {
+            w.WriteNumber("from", from);
+            w.WriteNumber("to", karma);
+        });
+    }
+
+    private void Emit(string kind, Action<Utf8JsonWriter> fields) => Emit(kind, actionCS.videoId, fields);
+
+    private void Emit(string kind, string? video, Action<Utf8JsonWriter> fields)
+    {
+        json.Reset(buffer);
+        buffer.SetLength(0);
+        json.WriteStartObject();
+        json.WriteNumber("frame", Time.FrameCount);
+        json.WriteNumber("time", Math.Round(Time.GameTime * 1000.0, 3));
+        if (video is { Length: > 0 })
+        {
+            json.WriteString("video", video);
+        }
+        else
+        {
+            json.WriteNull("video");
+        }
+
+        json.WriteNumber("clock", VCR.player?.time ?? 0f);
+        json.WriteString("kind", kind);
+        fields(json);
+        json.WriteEndObject();
+        json.Flush();
+        output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+    }
+
+    private IVideoPlayer CreatePlayer()
+    {
+        var clock = new ClockVideoPlayer { RequireFile = false };
+        return new ReplayVideoPlayer(clock, path => DurationOf(path));
+    }
+
+    /// <summary>A video's length: its file's, when the content folder has it; else a minute past its last time stamp.</summary>
+    private double DurationOf(string path)
+    {
+        var id = Path.GetFileNameWithoutExtension(path);
+        foreach (var candidate in new[] { Path.Combine(content, "rendered", id + ".mp4"), Path.Combine(content, id + ".mp4") })
+        {
+            if (File.Exists(candidate) && Mp4Duration.ReadMs(candidate) is { } ms && ms > 0)
+            {
+                return ms;
+            }
+        }
+
+        var last = actionCS.sampleDatas.TryGetValue(id, out var data) && data.timeStamps.Count > 0 ? data.timeStamps.Values.Max(s => s.ms) : 0;
+        return last + ReplayCommand.TailMs;
+    }
+}

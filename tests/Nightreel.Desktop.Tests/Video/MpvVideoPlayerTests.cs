@@ -1,0 +1,165 @@
+using Nightreel.Desktop.Video;
+using Nightreel.Engine.Video;
+
+namespace Nightreel.Desktop.Tests.Video;
+
+[Collection("video")]
+public sealed class MpvVideoPlayerTests(TestClips clips) : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    private readonly List<MpvVideoPlayer> players = [];
+
+    [Fact]
+    public void Opening_paused_shows_the_first_frame_and_stays_on_it()
+    {
+        var player = NewPlayer();
+        var log = new EventLog(player);
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
+            () => player.OpenVideo(VideoLocation.RelativeToPersistentDataFolder, "rendered/code.mp4", autoPlay: false)));
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(300), player);
+
+        Assert.Equal([VideoEventType.MetaDataReady, VideoEventType.ReadyToPlay, VideoEventType.FirstFrameReady], log.Events);
+        Assert.Equal(0, TestClips.ShownFrame(player));
+        Assert.False(player.IsPlaying);
+        Assert.True(player.HasMediaInfo);
+        Assert.Equal(3000, player.DurationMs, 1.0);
+        Assert.Equal((TestClips.Width, TestClips.Height), (player.Width, player.Height));
+    }
+
+    [Theory]
+    [InlineData(1000, 30)] // on a keyframe
+    [InlineData(1010, 31)] // just after a keyframe: the next frame
+    [InlineData(1003, 31)] // within mpv's own 5 ms tolerance of a frame's start
+    [InlineData(1520, 46)] // in the middle of a frame's span
+    [InlineData(2400, 72)] // on a frame boundary between keyframes
+    [InlineData(2980, 89)] // just before the end: the last frame
+    [InlineData(200, 6)]
+    public void An_exact_seek_shows_the_first_frame_at_or_after_the_target(double targetMs, int expectedFrame)
+    {
+        var player = OpenPaused();
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FinishedSeeking, Timeout, () => player.Seek(targetMs)));
+
+        Assert.Equal(expectedFrame, TestClips.ShownFrame(player));
+
+        // Past the last frame mpv's clock reads the end of the sound track.
+        var lastFrame = expectedFrame == TestClips.FrameCount - 1;
+        var frameTimeMs = TestClips.FrameTimeMs(expectedFrame);
+        Assert.InRange(player.CurrentTimeMs, frameTimeMs - 1, lastFrame ? 3010 : frameTimeMs + 1);
+        Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_advances_with_real_time_and_pause_holds_the_frame()
+    {
+        var player = OpenPaused();
+        var log = new EventLog(player);
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Started, Timeout, player.Play));
+        Assert.True(player.IsPlaying);
+        PlayerDriver.StepFor(TimeSpan.FromSeconds(1), player);
+        player.Pause();
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(200), player);
+        var pausedFrame = TestClips.ShownFrame(player);
+        var pausedMs = player.CurrentTimeMs;
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(400), player);
+
+        Assert.InRange(pausedFrame, 25, 45);
+        Assert.Equal(pausedFrame, TestClips.ShownFrame(player));
+        Assert.Equal(pausedMs, player.CurrentTimeMs);
+        Assert.Equal(TestClips.FrameTimeMs(pausedFrame), player.CurrentTimeMs, 1.0);
+        Assert.False(player.IsPlaying);
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Started, Timeout, player.Play));
+        Assert.Equal([VideoEventType.Started, VideoEventType.Started], log.Events);
+    }
+
+    [Fact]
+    public void The_end_of_the_file_raises_finished_playing_and_keeps_the_last_frame()
+    {
+        var player = OpenPaused();
+        PlayerDriver.WaitFor(player, VideoEventType.FinishedSeeking, Timeout, () => player.Seek(2700));
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FinishedPlaying, Timeout, player.Play));
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(100), player);
+
+        Assert.True(player.IsFinished);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(TestClips.FrameCount - 1, TestClips.ShownFrame(player));
+    }
+
+    [Theory]
+    [InlineData("rendered/missing.mp4")]
+    [InlineData("rendered/corrupt.mp4")]
+    public void A_file_that_cannot_be_opened_raises_an_error_and_the_instance_stays_usable(string path)
+    {
+        var player = NewPlayer();
+        var log = new EventLog(player);
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout,
+            () => player.OpenVideo(VideoLocation.RelativeToPersistentDataFolder, path, autoPlay: false)));
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(200), player);
+
+        Assert.Equal([VideoEventType.Error], log.Events);
+        Assert.False(player.HasMediaInfo);
+        Assert.True(player.DurationMs <= 0);
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
+            () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false)));
+    }
+
+    [Fact]
+    public void Two_instances_play_side_by_side_and_an_instance_is_reused_for_the_next_file()
+    {
+        var first = OpenPaused();
+        var second = OpenPaused();
+        var closing = new EventLog(first);
+
+        first.Play();
+        second.Play();
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(700), first, second);
+        Assert.InRange(TestClips.ShownFrame(first), 12, 30);
+        Assert.InRange(TestClips.ShownFrame(second), 12, 30);
+
+        first.CloseVideo();
+        var secondBefore = TestClips.ShownFrame(second);
+        PlayerDriver.StepFor(TimeSpan.FromMilliseconds(300), first, second);
+        Assert.Contains(VideoEventType.Closing, closing.Events);
+        Assert.False(first.HasMediaInfo);
+        Assert.True(TestClips.ShownFrame(second) > secondBefore);
+
+        Assert.True(PlayerDriver.WaitFor(second, VideoEventType.FirstFrameReady, Timeout,
+            () => second.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false)));
+        Assert.Equal(0, TestClips.ShownFrame(second));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.0)]
+    [InlineData(0.125f, 50.0)]
+    [InlineData(1f, 100.0)]
+    [InlineData(2f, 100.0)]
+    public void Volume_maps_linear_gain_onto_the_cubic_scale(float linear, double expected) =>
+        Assert.Equal(expected, MpvVideoPlayer.MpvVolume(linear), 6);
+
+    public void Dispose()
+    {
+        foreach (var player in players)
+        {
+            player.Dispose();
+        }
+    }
+
+    private MpvVideoPlayer NewPlayer()
+    {
+        var player = new MpvVideoPlayer(untimed: false, silent: true);
+        players.Add(player);
+        return player;
+    }
+
+    private MpvVideoPlayer OpenPaused()
+    {
+        var player = NewPlayer();
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
+            () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false)));
+        return player;
+    }
+}

@@ -1,0 +1,66 @@
+using Nightreel.Desktop.Window;
+
+namespace Nightreel.Desktop.Tests.Window;
+
+public sealed class GameOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        Assert.True(GameOptions.TryParse(["--data-dir", "/tmp/a b", "--content", "/tmp/c", "--fullscreen", "--size", "1600x900", "--fps", "30", "--test-start", "zdk_yard_o"], out var o, out _));
+
+        Assert.Equal(Path.GetFullPath("/tmp/a b"), o.DataDir);
+        Assert.Equal("/tmp/c", o.ContentDir);
+        Assert.True(o.Fullscreen);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.Equal(30, o.Fps);
+        Assert.Equal("zdk_yard_o", o.TestStart);
+    }
+
+    [Fact]
+    public void Defaults_to_a_1280_by_720_window_at_the_display_rate()
+    {
+        Assert.True(GameOptions.TryParse([], out var o, out _));
+
+        Assert.Equal(new GameOptions { Width = 1280, Height = 720, Fullscreen = false, Fps = null }, o);
+        Assert.True(GameOptions.TryParse(["--fullscreen", "--windowed"], out var last, out _));
+        Assert.False(last.Fullscreen);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("play")]
+    [InlineData("--size")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "0x720")]
+    [InlineData("--size", "-1280x720")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "sixty")]
+    [InlineData("--data-dir")]
+    [InlineData("--content", "")]
+    [InlineData("--test-start")]
+    public void Rejects_unknown_options_and_bad_values(params string[] args)
+    {
+        Assert.False(GameOptions.TryParse(args, out _, out var error));
+        Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void The_executable_prints_usage_and_exits_2_on_an_unknown_option()
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--no-such-option"]));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        Assert.Contains("unknown option '--no-such-option'", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("usage: nightreel", error.ToString(), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Nightreel.Desktop.StackCheck;
+using Nightreel.Engine.Scene;
+using Xunit.Abstractions;
+
+namespace Nightreel.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the real executable on the X display, checks the stack check screen's pixels, clicks its
+/// button and closes the window as a window manager would.
+/// </summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private const int Tolerance = 12;
+
+    private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("nightreel-window-").FullName;
+    private readonly string shots = Environment.GetEnvironmentVariable("NIGHTREEL_TEST_SCREENSHOTS") is { Length: > 0 } keep
+        ? Directory.CreateDirectory(keep).FullName
+        : Directory.CreateTempSubdirectory("nightreel-shots-").FullName;
+
+    private readonly List<string> lines = [];
+    private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Process? game;
+
+    [WindowFact]
+    public void Stack_check_screen_shows_its_colours_reacts_to_a_click_and_closes_cleanly()
+    {
+        // 16:10, so the 16:9 picture is letter-boxed with 40-pixel bars at the top and bottom.
+        game = StartGame("--data-dir", Path.Combine(folder, "data"), "--windowed", "--size", "1280x800");
+        Assert.True(firstFrame.Task.Wait(FirstFrameTimeout), "no first frame; output:\n" + Output());
+
+        var window = FindWindow(game.Id);
+        var geometry = Geometry(window);
+        output.WriteLine($"window {window} at {geometry}");
+        Assert.Equal((1280, 800), (geometry.Width, geometry.Height));
+
+        var expected = new (string What, Vector2 At, Rgb Colour)[]
+        {
+            ("background", StackCheckScene.BackgroundPoint, StackCheckScene.Background),
+            ("picture, top left", Quadrant(0), StackCheckScene.PictureQuadrants[0]),
+            ("picture, top right", Quadrant(1), StackCheckScene.PictureQuadrants[1]),
+            ("picture, bottom left", Quadrant(2), StackCheckScene.PictureQuadrants[2]),
+            ("picture, bottom right", Quadrant(3), StackCheckScene.PictureQuadrants[3]),
+            ("swatch", StackCheckScene.SwatchRect.Center, StackCheckScene.Swatch),
+            ("button", StackCheckScene.ButtonColourPoint, StackCheckScene.ButtonIdle),
+        };
+        var shot = WaitForScreen("start", geometry, expected);
+        var middle = geometry.X + (geometry.Width / 2);
+        Assert.Equal(new Rgb(0, 0, 0), shot[middle, geometry.Y + 20]);
+        Assert.Equal(new Rgb(0, 0, 0), shot[middle, geometry.Y + geometry.Height - 20]);
+        Assert.Equal(StackCheckScene.Background, shot[middle, geometry.Y + 45]);
+
+        var (clickX, clickY) = ScreenPoint(geometry, StackCheckScene.ButtonRect.Center);
+        Tool.Run("xdotool", "windowfocus", "--sync", window.ToString(CultureInfo.InvariantCulture));
+        Tool.Run("xdotool", "mousemove", "--sync", Str(clickX), Str(clickY), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        WaitForScreen("clicked", geometry, [("button after a click", StackCheckScene.ButtonColourPoint, StackCheckScene.ButtonClicked)]);
+
+        // A tap shorter than a frame still arrives through raylib's key queue.
+        Tool.Run("xdotool", "key", "--window", window.ToString(CultureInfo.InvariantCulture), "F11");
+        var full = WaitForGeometry(window, g => g.Width == 1920 && g.Height == 1080);
+        WaitForScreen("fullscreen", full, [("swatch in full screen", StackCheckScene.SwatchRect.Center, StackCheckScene.Swatch)]);
+
+        Assert.True(X11Window.RequestClose(window), "could not send the close request");
+        Assert.True(game.WaitForExit(15_000), "the game did not exit after the close request; output:\n" + Output());
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; output:\n" + Output());
+        Assert.Contains(Snapshot(), l => l.StartsWith("[info] Window closed after", StringComparison.Ordinal));
+        Assert.DoesNotContain(Snapshot(), l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Contains("Window closed after", File.ReadAllText(Path.Combine(folder, "data", "nightreel.log")), StringComparison.Ordinal);
+        foreach (var l in Snapshot().Where(l => l.Contains("Font atlas", StringComparison.Ordinal) || l.Contains("Window closed", StringComparison.Ordinal)))
+        {
+            output.WriteLine(l);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "no display")]
+    [InlineData(":87", "cannot open the display :87")]
+    public void Without_a_reachable_display_the_game_says_so_and_exits_1(string display, string message)
+    {
+        game = StartGame(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(game.WaitForExit(30_000), "the game did not exit");
+        game.WaitForExit();
+        Assert.Equal(1, game.ExitCode);
+        Assert.Contains(Snapshot(), l => l.Contains(message, StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        if (game is { HasExited: false })
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+
+        game?.Dispose();
+        Directory.Delete(folder, recursive: true);
+        if (Environment.GetEnvironmentVariable("NIGHTREEL_TEST_SCREENSHOTS") is not { Length: > 0 })
+        {
+            Directory.Delete(shots, recursive: true);
+        }
+    }
+
+    private static Vector2 Quadrant(int index)
+    {
+        var r = StackCheckScene.PictureRect;
+        var x = r.X + (r.Width * (index % 2 == 0 ? 0.25f : 0.75f));
+        var y = r.Y + (r.Height * (index < 2 ? 0.75f : 0.25f));
+        return new Vector2(x, y);
+    }
+
+    private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Canvas point (y up) to X screen pixels (y down) of the window.</summary>
+    private static (int X, int Y) ScreenPoint(WindowGeometry g, Vector2 canvas)
+    {
+        var vp = Canvas.Viewport(g.Width, g.Height);
+        var x = vp.X + (canvas.X / Canvas.ReferenceWidth * vp.Width);
+        var y = vp.Y + (canvas.Y / Canvas.ReferenceHeight * vp.Height);
+        return (g.X + (int)MathF.Floor(x), g.Y + g.Height - 1 - (int)MathF.Floor(y));
+    }
+
+    private static bool Near(Rgb a, Rgb b) =>
+        Math.Abs(a.R - b.R) <= Tolerance && Math.Abs(a.G - b.G) <= Tolerance && Math.Abs(a.B - b.B) <= Tolerance;
+
+    private static long FindWindow(int pid)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var ids = Tool.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture))
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (ids.Length > 0)
+                {
+                    return long.Parse(ids[0], CultureInfo.InvariantCulture);
+                }
+            }
+            catch (InvalidOperationException) when (watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                // xdotool exits 1 while nothing matches yet.
+            }
+
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "no visible window of the game");
+            Thread.Sleep(100);
+        }
+    }
+
+    private static WindowGeometry Geometry(long window)
+    {
+        var values = Tool.Run("xdotool", "getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('='))
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        return new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    private static WindowGeometry WaitForGeometry(long window, Func<WindowGeometry, bool> wanted)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var g = Geometry(window);
+            if (wanted(g))
+            {
+                return g;
+            }
+
+            Assert.True(watch.Elapsed < ScreenTimeout, $"window geometry stayed {g}");
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Takes screenshots until every point shows its colour; fails with what the last one showed.</summary>
+    private Screenshot WaitForScreen(string name, WindowGeometry geometry, (string What, Vector2 At, Rgb Colour)[] expected)
+    {
+        var watch = Stopwatch.StartNew();
+        var attempt = 0;
+        while (true)
+        {
+            var path = Path.Combine(shots, $"{name}-{attempt++}.png");
+            var shot = Screenshot.Take(path);
+            var wrong = new List<string>();
+            foreach (var (what, at, colour) in expected)
+            {
+                var (x, y) = ScreenPoint(geometry, at);
+                var seen = shot[x, y];
+                if (!Near(seen, colour))
+                {
+                    wrong.Add($"{what} at ({x}, {y}): expected {colour}, saw {seen}");
+                }
+            }
+
+            if (wrong.Count == 0)
+            {
+                output.WriteLine($"screen '{name}' as expected ({path})");
+                return shot;
+            }
+
+            Assert.True(watch.Elapsed < ScreenTimeout, $"screen '{name}' ({path}):\n{string.Join('\n', wrong)}\noutput:\n{Output()}");
+            Thread.Sleep(150);
+        }
+    }
+
+    private Process StartGame(params string[] args) => StartGame([], args);
+
+    private Process StartGame(Dictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Nightreel.Desktop.dll"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Collect(e.Data, true);
+        process.ErrorDataReceived += (_, e) => Collect(e.Data, false);
+        Assert.True(process.Start());
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private void Collect(string? line, bool stdout)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+
+        if (stdout && line == Program.FirstFrameLine)
+        {
+            firstFrame.TrySetResult();
+        }
+    }
+
+    private List<string> Snapshot()
+    {
+        lock (lines)
+        {
+            return [.. lines];
+        }
+    }
+
+    private string Output() => string.Join('\n', Snapshot().Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
+
+    private readonly record struct WindowGeometry(int X, int Y, int Width, int Height);
+}

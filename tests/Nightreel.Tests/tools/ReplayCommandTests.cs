@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Nightreel.Tools;
+
+namespace Nightreel.Tests;
+
+[Collection(GameStateCollection.Name)]
+public sealed class ReplayCommandTests : IDisposable
+{
+    /// <summary>A new game, a jump into a second video, a checkpoint window, a game over.</summary>
+    private const string Route = """
+        <gamefile>
+          <video id="zdk_prison_break_o" en="Prison Break">
+            <timestamp id="leave" ms="3000"/>
+            <timestamp id="leave_end" ms="4000"/>
+            <goto from="leave" to="leave_end" goto="yard" video="zdk_yard_o"/>
+          </video>
+          <video id="zdk_yard_o" en="The Yard">
+            <timestamp id="yard" ms="1000"/>
+            <timestamp id="cp" ms="2000"/>
+            <timestamp id="cp_end" ms="2500"/>
+            <timestamp id="fall" ms="4000"/>
+            <timestamp id="fall_end" ms="5000"/>
+            <checkpoint from="cp" to="cp_end"/>
+            <gameover from="fall" to="fall_end"/>
+          </video>
+        </gamefile>
+        """;
+
+    private const string Script = """
+        # the fixture route
+        fps 50
+        new-game
+        until 2950 timeout 10000
+        until 1500 timeout 10000
+        until 3880 timeout 10000
+        wait 500
+        continue
+        wait 100
+        until 2300 timeout 5000
+        """;
+
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("nightreel-replay-test-");
+
+    public void Dispose() => folder.Delete(true);
+
+    [Fact]
+    public void The_fixture_route_trace_shows_each_step()
+    {
+        var (exit, trace, _) = Replay(Route, Script);
+        Assert.Equal(0, exit);
+
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.All(lines, l =>
+        {
+            foreach (var field in new[] { "frame", "time", "video", "clock", "kind" })
+            {
+                Assert.True(l.TryGetProperty(field, out _), $"{field} missing in {l}");
+            }
+        });
+
+        var steps = new (string Kind, Func<JsonElement, bool> Match, string What)[]
+        {
+            ("seek", l => Seek(l, "zdk_prison_break_o", "0", true), "new game seek"),
+            ("log", l => Text(l) == "Open video: rendered/zdk_prison_break_o.mp4", "first video opened"),
+            ("store", l => Store(l, "CP|videoName", "zdk_prison_break_o"), "entry checkpoint"),
+            ("log", l => Text(l) == "goto: zdk_yard_o:yard | gotoTime: 1000", "jump"),
+            ("seek", l => Seek(l, "zdk_yard_o", "yard", true), "jump seek"),
+            ("store", l => Store(l, "CP|timeStamp", "yard"), "second video's entry checkpoint"),
+            ("store", l => Store(l, "CP|timeStamp", "cp"), "checkpoint window"),
+            ("log", l => Text(l) == "Gameover", "game over"),
+            ("log", l => Text(l) == "Load checkpoint: zdk_yard_o:cp", "continue"),
+            ("seek", l => Seek(l, "zdk_yard_o", "cp", true), "continue seek"),
+            ("log", l => Text(l) == "Checkpoint: zdk_yard_o:cp", "checkpoint window again"),
+            ("log", l => Text(l) == "Video event: Started (A)", "playing on"),
+            ("end", _ => true, "end of the script"),
+        };
+        var at = 0;
+        foreach (var (kind, match, what) in steps)
+        {
+            var found = lines.FindIndex(at, l => l.GetProperty("kind").GetString() == kind && match(l));
+            Assert.True(found >= 0, $"no {what} after trace line {at}");
+            at = found + 1;
+        }
+
+        var gameOver = lines.Single(l => Text(l) == "Gameover");
+        Assert.Equal("zdk_yard_o", gameOver.GetProperty("video").GetString());
+        Assert.InRange(gameOver.GetProperty("clock").GetDouble(), 3880, 3960);
+        Assert.Contains(lines, l => Store(l, "CP|gameOverCount", 1));
+        Assert.DoesNotContain(lines, l => Store(l, "CP|gameOverCount", 2));
+        var last = lines[^1];
+        Assert.Equal("zdk_yard_o", last.GetProperty("video").GetString());
+        Assert.InRange(last.GetProperty("clock").GetDouble(), 2300, 2400);
+    }
+
+    [Theory]
+    [InlineData("fps 0", 1)]
+    [InlineData("new-game\nfps 1001", 2)]
+    [InlineData("# fine\n\nkey down NoSuchKey", 3)]
+    [InlineData("until soon", 1)]
+    [InlineData("until 100 timeout", 1)]
+    [InlineData("click 0.5", 1)]
+    [InlineData("jump", 1)]
+    public void A_bad_script_line_is_reported_with_its_number(string script, int line)
+    {
+        var (exit, trace, errors) = Replay(Route, script);
+        Assert.Equal(2, exit);
+        Assert.Empty(trace);
+        Assert.Contains($":{line}: bad script line", errors);
+    }
+
+    [Fact]
+    public void An_until_that_never_comes_stops_with_a_timeout_line()
+    {
+        var (exit, trace, _) = Replay(Route, "new-game\nuntil 999999 timeout 1000");
+        Assert.Equal(1, exit);
+        Assert.Contains("\"kind\":\"timeout\"", trace.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+    }
+
+    private (int Exit, string Trace, string Errors) Replay(string scenario, string script)
+    {
+        File.WriteAllText(Path.Combine(folder.FullName, "zdk_gamefile_mobile.xml"), scenario);
+        File.WriteAllText(Path.Combine(folder.FullName, "zdk_localization_en.xml"), "<texts/>");
+        var scriptPath = Path.Combine(folder.FullName, "route.replay");
+        File.WriteAllText(scriptPath, script);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = AuthorCommands.Run("replay", [folder.FullName, scriptPath], output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    private static string? Text(JsonElement l) => l.TryGetProperty("text", out var t) ? t.GetString() : null;
+
+    private static bool Seek(JsonElement l, string video, string stamp, bool accepted) =>
+        l.GetProperty("video").GetString() == video
+        && l.TryGetProperty("stamp", out var s) && s.GetString() == stamp
+        && l.TryGetProperty("accepted", out var a) && a.GetBoolean() == accepted
+        && l.TryGetProperty("ms", out _);
+
+    private static bool Store(JsonElement l, string key, string value) =>
+        l.GetProperty("kind").GetString() == "store" && l.GetProperty("key").GetString() == key
+        && l.GetProperty("value").ValueKind == JsonValueKind.String && l.GetProperty("value").GetString() == value;
+
+    private static bool Store(JsonElement l, string key, int value) =>
+        l.GetProperty("kind").GetString() == "store" && l.GetProperty("key").GetString() == key
+        && l.GetProperty("value").ValueKind == JsonValueKind.Number && l.GetProperty("value").GetInt32() == value;
+}
