@@ -90,9 +90,10 @@ public sealed class ScenarioParser
     private ulong present;
     private ulong made;
 
-    // Per element kind, the names and slots of the attributes of the last element of that kind.
-    private const int VideoKind = 17;
-    private const int OtherKind = 18;
+    // Per element kind (each child, then video, then any other element), the names and slots of the
+    // attributes of the last element of that kind.
+    private static readonly int VideoKind = ChildNames.Length;
+    private static readonly int OtherKind = ChildNames.Length + 1;
     private readonly string?[][] layoutNames = new string?[OtherKind + 1][];
     private readonly int[][] layoutSlots = new int[OtherKind + 1][];
 
