@@ -84,9 +84,7 @@ public sealed class ScenarioParser
     // string only when a record keeps it, and numbers are parsed from the characters.
     private char[] chars = new char[1024];
     private int used;
-    private readonly int[] starts = new int[AttributeNames.Length];
-    private readonly int[] lengths = new int[AttributeNames.Length];
-    private readonly string?[] strings = new string?[AttributeNames.Length];
+    private readonly Slot[] slots = new Slot[AttributeNames.Length];
     private ulong present;
     private ulong made;
 
@@ -673,9 +671,10 @@ public sealed class ScenarioParser
 
             if (index >= 0)
             {
-                starts[index] = used;
+                ref var slot = ref slots[index];
+                slot.Start = used;
                 ReadValue();
-                lengths[index] = used - starts[index];
+                slot.Length = used - slot.Start;
                 present |= 1UL << index;
             }
 
@@ -706,28 +705,36 @@ public sealed class ScenarioParser
         }
     }
 
+    /// <summary>Where an attribute's value lies in the buffer, and its string once one is made.</summary>
+    private struct Slot
+    {
+        public int Start;
+        public int Length;
+        public string? Text;
+    }
+
     /// <summary>The attribute's value as a shared string; null when the element lacks it.</summary>
     private string? S(A attribute)
     {
-        var i = (int)attribute;
-        var bit = 1UL << i;
+        var bit = 1UL << (int)attribute;
         if ((present & bit) == 0)
         {
             return null;
         }
 
+        ref var slot = ref slots[(int)attribute];
         if ((made & bit) == 0)
         {
-            strings[i] = values.Add(chars, starts[i], lengths[i]);
+            slot.Text = values.Add(chars, slot.Start, slot.Length);
             made |= bit;
         }
 
-        return strings[i];
+        return slot.Text;
     }
 
     /// <summary>The attribute's characters; empty when the element lacks it.</summary>
     private ReadOnlySpan<char> Span(A attribute) =>
-        Has(attribute) ? chars.AsSpan(starts[(int)attribute], lengths[(int)attribute]) : default;
+        Has(attribute) ? chars.AsSpan(slots[(int)attribute].Start, slots[(int)attribute].Length) : default;
 
     private bool Has(A attribute) => (present & (1UL << (int)attribute)) != 0;
 
@@ -739,8 +746,8 @@ public sealed class ScenarioParser
             return [];
         }
 
-        var start = starts[(int)attribute];
-        var end = start + lengths[(int)attribute];
+        var start = slots[(int)attribute].Start;
+        var end = start + slots[(int)attribute].Length;
         var list = new List<actionCS.ingotoTimeStamp>(Span(attribute).Count(',') + 1);
         while (true)
         {
