@@ -4,7 +4,7 @@ using EngineResources = Nightreel.Engine.Content.Resources;
 
 namespace Nightreel.Engine.Tests.Content;
 
-[Collection(ResourceCollection.Name)]
+[Collection(HostCollection.Name)]
 public sealed class ResourcesTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "nightreel-content-" + Guid.NewGuid().ToString("N"));
@@ -88,11 +88,4 @@ public sealed class ResourcesTests : IDisposable
     }
 
     private void Write(string relative, string text) => File.WriteAllText(Path.Combine(root, relative), text);
-}
-
-[CollectionDefinition(Name)]
-public sealed class ResourceCollection
-{
-    // Application.ContentPath and the log are class-wide.
-    public const string Name = "content path";
 }

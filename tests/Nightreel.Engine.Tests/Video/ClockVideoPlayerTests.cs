@@ -4,7 +4,7 @@ using Nightreel.Engine.Video;
 
 namespace Nightreel.Engine.Tests.Video;
 
-[Collection("persistent data path")]
+[Collection(HostCollection.Name)]
 public sealed class ClockVideoPlayerTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
