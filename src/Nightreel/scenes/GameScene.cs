@@ -1,6 +1,5 @@
 using System.Numerics;
 using Nightreel.Engine.Audio;
-using Nightreel.Engine.Loop;
 using Nightreel.Engine.Scene;
 using Nightreel.Engine.Video;
 
@@ -78,10 +77,9 @@ public static class GameScene
         var black = Panel(videoNode, "BlackBackground", Color.Black);
         black.SetActive(false);
 
-        var playerA = createPlayer();
-        var playerB = createPlayer();
-        VideoPlayers.Register(playerA);
-        VideoPlayers.Register(playerB);
+        var owned = videoNode.AddComponent<OwnedVideoPlayers>();
+        var playerA = owned.Create(createPlayer);
+        var playerB = owned.Create(createPlayer);
         var vcr = new VCR { _mediaPlayer = playerA, _mediaPlayerB = playerB, _mediaDisplay = display, blackBackground = black };
         display.Player = playerA;
         videoNode.AddComponent(vcr);

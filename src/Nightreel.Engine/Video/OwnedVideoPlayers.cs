@@ -1,0 +1,32 @@
+using Nightreel.Engine.Loop;
+using Nightreel.Engine.Scene;
+
+namespace Nightreel.Engine.Video;
+
+/// <summary>
+/// Ties player instances to a node: the loop steps them while the node lives, and they are released
+/// (decoder closed) when it is destroyed, so a scene change does not leave players running.
+/// </summary>
+public sealed class OwnedVideoPlayers : Component
+{
+    private readonly List<IVideoPlayer> players = [];
+
+    /// <summary>Makes a player with the factory, registers it with the loop and keeps it.</summary>
+    public IVideoPlayer Create(Func<IVideoPlayer> factory)
+    {
+        var player = factory();
+        players.Add(player);
+        VideoPlayers.Register(player);
+        return player;
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var p in players)
+        {
+            VideoPlayers.Release(p);
+        }
+
+        players.Clear();
+    }
+}
