@@ -85,6 +85,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             ToggleFullscreen();
         }
 
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
