@@ -12,9 +12,6 @@ public static class EventSystem
 {
     private static Node? pressed;
 
-    /// <summary>The element the pointer is over this frame, if any.</summary>
-    public static Node? Hovered { get; private set; }
-
     /// <summary>True when the last press landed on an interface element (gameplay may ignore that press).</summary>
     public static bool PressOnElement { get; private set; }
 
@@ -22,12 +19,12 @@ public static class EventSystem
     {
         var screen = Input.Input.MousePosition;
         var pos = Canvas.ScreenToCanvas(screen, Application.ScreenWidth, Application.ScreenHeight);
-        Hovered = Raycast(world, pos);
         var e = new PointerEvent(pos, screen, 0);
 
+        // The tree is searched only on a press or a release, not on every frame.
         if (Input.Input.GetMouseButtonDown(0))
         {
-            pressed = Hovered;
+            pressed = Raycast(world, pos);
             PressOnElement = pressed is not null;
             if (pressed is not null)
             {
@@ -64,7 +61,8 @@ public static class EventSystem
         {
             var node = pressed;
             pressed = null;
-            var over = Hovered is not null && (ReferenceEquals(Hovered, node) || IsUnder(Hovered, node));
+            var hit = Raycast(world, pos);
+            var over = hit is not null && (ReferenceEquals(hit, node) || hit.IsDescendantOf(node));
             foreach (var c in node.Components.ToArray())
             {
                 (c as IPointerHandler)?.OnPointerUp(e);
@@ -109,7 +107,6 @@ public static class EventSystem
     internal static void Reset()
     {
         pressed = null;
-        Hovered = null;
         PressOnElement = false;
     }
 
@@ -193,19 +190,6 @@ public static class EventSystem
         }
 
         return true;
-    }
-
-    private static bool IsUnder(Node node, Node ancestor)
-    {
-        for (var p = node.Parent; p is not null; p = p.Parent)
-        {
-            if (ReferenceEquals(p, ancestor))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static void DragSlider(Slider s, Vector2 pos)

@@ -38,6 +38,20 @@ public sealed class Node
 
     public bool ActiveInHierarchy => activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? World is not null);
 
+    /// <summary>True when <paramref name="ancestor"/> is this node's parent, grand-parent, ...</summary>
+    public bool IsDescendantOf(Node ancestor)
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Creates a child node.</summary>
     public Node AddChild(string name)
     {

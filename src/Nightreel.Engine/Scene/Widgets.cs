@@ -153,8 +153,6 @@ public sealed class Button : Component
 
     public bool IsPressed { get; internal set; }
 
-    public bool IsHovered { get; internal set; }
-
     internal override Component CloneShallow()
     {
         // Handlers belong to the original; a clone starts with none.

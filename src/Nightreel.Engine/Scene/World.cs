@@ -166,6 +166,8 @@ public sealed class World
         }
         else
         {
+            // One sweep stops the tasks of the whole subtree.
+            Scheduler.StopOwnedBy(node);
             Deactivate(node);
         }
     }
@@ -324,7 +326,6 @@ public sealed class World
 
     private void Deactivate(Node node)
     {
-        Scheduler.StopOwnedBy(node);
         foreach (var c in node.Components.ToArray())
         {
             if (c.EnabledCalled)

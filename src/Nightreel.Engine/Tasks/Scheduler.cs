@@ -67,7 +67,7 @@ public sealed class Scheduler
     {
         foreach (var t in tasks)
         {
-            if (t.Owner is not null && (ReferenceEquals(t.Owner, node) || IsUnder(t.Owner, node)))
+            if (t.Owner is not null && (ReferenceEquals(t.Owner, node) || t.Owner.IsDescendantOf(node)))
             {
                 t.IsRunning = false;
             }
@@ -109,19 +109,6 @@ public sealed class Scheduler
     }
 
     internal void Clear() => tasks.Clear();
-
-    private static bool IsUnder(Node node, Node ancestor)
-    {
-        for (var p = node.Parent; p is not null; p = p.Parent)
-        {
-            if (ReferenceEquals(p, ancestor))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     private void Advance(TaskHandle t)
     {
