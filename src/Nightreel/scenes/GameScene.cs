@@ -17,6 +17,9 @@ public static class GameScene
     /// <summary>Channel positions the scenario reader routes events to.</summary>
     public const int ChannelCount = 23;
 
+    /// <summary>Game seconds the scene runs before a run is started in it: the video controller refuses seeks in its first 0.2 s.</summary>
+    public const float SettleSeconds = 0.25f;
+
     /// <summary>Game seconds the checkpoint indicator stays up.</summary>
     public const float CheckPointShownSeconds = 1.5f;
 

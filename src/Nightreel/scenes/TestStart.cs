@@ -3,17 +3,14 @@ using Nightreel.Engine.Scene;
 namespace Nightreel;
 
 /// <summary>
-/// Types a video identifier into the manager's test-start field and starts the run from it, a moment
-/// after the scene starts: the video controller refuses seeks in its first 0.2 s.
+/// Types a video identifier into the manager's test-start field and starts the run from it, once the
+/// scene has settled.
 /// </summary>
 public sealed class TestStart : Component
 {
-    /// <summary>Game seconds to wait before starting.</summary>
-    public const float SettleSeconds = 0.25f;
-
     public string video = "";
 
-    public override void Start() => Invoke(Begin, SettleSeconds);
+    public override void Start() => Invoke(Begin, GameScene.SettleSeconds);
 
     private void Begin()
     {

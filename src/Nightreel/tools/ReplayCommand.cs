@@ -25,9 +25,6 @@ public static partial class AuthorCommands
 /// </summary>
 public static class ReplayCommand
 {
-    /// <summary>Game time the scene runs before the script, so the first seek is past the controller's guard.</summary>
-    public const double SettleSeconds = 0.25;
-
     /// <summary>Game ms an <c>until</c> waits when the script gives no timeout.</summary>
     public const double DefaultTimeoutMs = 600_000;
 
@@ -160,7 +157,7 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
 
     public int Play(List<ReplayStep> steps)
     {
-        Advance(ReplayCommand.SettleSeconds * 1000);
+        Advance(GameScene.SettleSeconds * 1000.0);
         foreach (var step in steps)
         {
             var manager = managerCS.Instance;
