@@ -10,7 +10,7 @@ namespace Nightreel;
 /// display and black panel, the 23 channels with their drivers, the scenario reader and the layers
 /// the manager hands to the timeline.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string Name = "AndroidScene";
 
@@ -110,10 +110,37 @@ public static class GameScene
         var readerNode = root.AddChild("ScenarioReader");
         readerNode.AddComponent(new xmlReaderCS { actions = channels });
 
-        BuildLayers(root, manager);
+        var ui = BuildLayers(root, manager);
+
+        // Each subsystem lays out its own part of the scene in its own file.
+        var parts = new GameSceneParts(world, root, ui, manager, vcr, channels);
+        BuildPresentation(parts);
+        BuildInput(parts);
+        BuildPrompts(parts);
+        BuildPhone(parts);
+        BuildProgression(parts);
+        BuildSound(parts);
+        BuildMenus(parts);
+        BuildFailure(parts);
     }
 
-    private static void BuildLayers(Node root, managerCS manager)
+    static partial void BuildPresentation(GameSceneParts parts);
+
+    static partial void BuildInput(GameSceneParts parts);
+
+    static partial void BuildPrompts(GameSceneParts parts);
+
+    static partial void BuildPhone(GameSceneParts parts);
+
+    static partial void BuildProgression(GameSceneParts parts);
+
+    static partial void BuildSound(GameSceneParts parts);
+
+    static partial void BuildMenus(GameSceneParts parts);
+
+    static partial void BuildFailure(GameSceneParts parts);
+
+    private static Node BuildLayers(Node root, managerCS manager)
     {
         var ui = root.AddChild("UI");
         ui.Rect.Stretch();
@@ -167,6 +194,7 @@ public static class GameScene
         var testStart = ui.AddChild("TestStartVideo");
         manager.TESTSTARVIDEO = testStart.AddComponent<Text>();
         testStart.SetActive(false);
+        return ui;
     }
 
     /// <summary>Plays the story from <paramref name="video"/> once the scene has settled (the developers' test start).</summary>

@@ -79,7 +79,11 @@ public static class ReplayCommand
 }
 
 /// <summary>One script step.</summary>
-internal readonly record struct ReplayStep(int Line, string Verb, string Text, double A, double B, KeyCode Key);
+internal readonly record struct ReplayStep(int Line, string Verb, string Text, double A, double B, KeyCode Key)
+{
+    /// <summary>The line's words, for a verb a subsystem's group reads.</summary>
+    public string[] Words { get; init; } = [];
+}
 
 internal static class ReplayScript
 {
@@ -113,6 +117,17 @@ internal static class ReplayScript
                 "click" when words.Length == 3 && Number(words[1]) is { } x && Number(words[2]) is { } y => new(n, "click", "", x, y, KeyCode.None),
                 _ => null,
             };
+            if (step is null && ReplayVerbGroups.Owner(words[0]) is { } group)
+            {
+                if (group.Check(words) is { } wrong)
+                {
+                    problem = $"{n}: {wrong}: {line}";
+                    return false;
+                }
+
+                step = new(n, words[0], line, 0, 0, KeyCode.None) { Words = words };
+            }
+
             if (step is null)
             {
                 problem = $"{n}: bad script line: {line}";
@@ -130,7 +145,7 @@ internal static class ReplayScript
 }
 
 /// <summary>The headless game of one replay and its trace.</summary>
-internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
+internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplayContext
 {
     private readonly TextWriter output;
     private readonly string content;
@@ -138,6 +153,7 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
     private readonly MemoryStream buffer = new();
     private readonly Utf8JsonWriter json;
     private readonly string previousContent;
+    private readonly IReplayVerbs[] groups = ReplayVerbGroups.Create();
     private int lastKarma;
 
     public ReplayRun(string contentDir, string dataDir, TextWriter output)
@@ -153,7 +169,15 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
         GameScene.Register(CreatePlayer);
         host.LoadScene(GameScene.Name);
         VCR.player?.SeekRequested += OnSeek;
+        foreach (var group in groups)
+        {
+            group.Attach(this);
+        }
     }
+
+    public HeadlessHost Host => host;
+
+    public string ContentDir => content;
 
     public int Play(List<ReplayStep> steps)
     {
@@ -215,6 +239,13 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
                     Frame();
                     host.ScriptedInput.ButtonUp(0);
                     break;
+                default:
+                    if (ReplayVerbGroups.Owner(step.Verb, groups) is { } group && group.Run(this, step) is { } exit)
+                    {
+                        return exit;
+                    }
+
+                    break;
             }
 
             FlushKarma();
@@ -268,6 +299,11 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
 
     public void Dispose()
     {
+        foreach (var group in groups)
+        {
+            group.Detach(this);
+        }
+
         Log.RemoveSink(this);
         host.Dispose();
         Application.ContentPath = previousContent;
@@ -282,14 +318,18 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
         w.WriteBoolean("accepted", accepted);
     });
 
-    private void Frame()
+    public void Frame()
     {
         host.Step();
         FlushKarma();
+        foreach (var group in groups)
+        {
+            group.AfterFrame(this);
+        }
     }
 
     /// <summary>Steps frames until <paramref name="ms"/> of game time have passed.</summary>
-    private void Advance(double ms)
+    public void Advance(double ms)
     {
         var end = Time.GameTime + (ms / 1000.0) - 1e-9;
         while (Time.GameTime < end && Time.TimeScale > 0)
@@ -331,7 +371,7 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver
         });
     }
 
-    private void Emit(string kind, Action<Utf8JsonWriter> fields) => Emit(kind, actionCS.videoId, fields);
+    public void Emit(string kind, Action<Utf8JsonWriter> fields) => Emit(kind, actionCS.videoId, fields);
 
     private void Emit(string kind, string? video, Action<Utf8JsonWriter> fields)
     {
