@@ -210,7 +210,9 @@ PEOPLE = {"guard": "guard", "guards": "guard", "prisoner": "prisoner", "prisoner
           "man": "man", "men": "man", "person": "man", "hero": "man", "driver": "man", "thug": "man", "boss": "man",
           "woman": "woman", "girl": "woman", "lady": "woman", "rose": "woman", "jasmine": "woman",
           "detective": "detective", "cop": "guard", "police": "guard", "officer": "guard", "soldier": "guard",
-          "bill": "man", "jack": "man", "child": "child", "kid": "child", "boy": "child"}
+          "bill": "man", "jack": "man", "cole": "man", "sal": "man", "ward": "detective",
+          "child": "child", "kid": "child", "boy": "child"}
+PERSON_GAP = 120  # px between people the shot puts at the same place
 
 
 BACKDROP = {"tunnel", "arch", "bridge", "cliff", "rocks", "building", "skyline", "city", "tower", "rain", "storm", "sea",
@@ -241,12 +243,21 @@ def draw_args(figures, fill, rim, accent):
     items = parse(figures)
     free = [i for i, (_, p) in enumerate(items) if p is None]
     slots = {i: (k + 1) / (len(free) + 1) for k, i in enumerate(free)}
+    xs = {i: int(1280 * (p if p is not None else slots[i])) for i, (_, p) in enumerate(items)}
+    # People at the same place stand side by side instead of one hiding the other.
+    same = {}
+    for i, (word, _) in enumerate(items):
+        if word in PEOPLE:
+            same.setdefault(xs[i], []).append(i)
+    for x, group in same.items():
+        for k, i in enumerate(group):
+            xs[i] = int(x + (k - (len(group) - 1) / 2) * PERSON_GAP)
     args = []
     # Scenery first, then objects, then people, so nothing large hides what stands in front of it.
     order = sorted(range(len(items)), key=lambda i: 0 if items[i][0] in BACKDROP else (2 if items[i][0] in PEOPLE else 1))
     for i in order:
         word, pos = items[i]
-        x = int(1280 * (pos if pos is not None else slots[i]))
+        x = xs[i]
         kind = PEOPLE.get(word, "")
         if kind:
             scale = 0.65 if kind == "child" else 1.0

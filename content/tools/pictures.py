@@ -269,9 +269,9 @@ def continue_pictures(res, videos, shots, durations, work, jobs):
 
 ENDING_LOOK = {
     1: ((150, 120, 40), "villa-center,palm-right,palm-left"),
-    2: ((30, 100, 130), "boat-left,woman-center,moon-right"),
+    2: ((30, 100, 130), "beach-center,man-center,sun-right"),
     3: ((90, 90, 104), "bars-center,prisoner-center"),
-    4: ((150, 30, 60), "flower-left,woman-center,flower-right"),
+    4: ((150, 30, 60), "sea-center,boat-center,woman-left,man-right,sun-far-right"),
 }
 
 

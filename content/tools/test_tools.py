@@ -1,6 +1,9 @@
 """Tests of the generators' pure rules. Run: python3 -B -m unittest discover -s content/tools"""
 
 import os
+import re
+import shutil
+import subprocess
 import tempfile
 import unittest
 import zipfile
@@ -93,16 +96,59 @@ class Figures(unittest.TestCase):
                          [("guard", 0.27), ("prisoner", 0.5), ("door", 0.9), ("tree", None)])
         self.assertEqual(figures.draw_args("unicorn-center", "#111111", "#222222", "#333333"), [])
 
+    def test_people_at_one_place_stand_side_by_side(self):
+        # "jack-right,rose-right" once drew one figure exactly over the other.
+        args = figures.draw_args("jack-right,rose-right,cole-left", "#111111", "#222222", "#333333")
+        heads = [re.search(r"circle (\d+),", a).group(1) for a in args[1::2]]
+        self.assertEqual(len(set(heads)), 3)
+        xs = sorted(int(x) for x in heads)
+        self.assertGreaterEqual(xs[2] - xs[1], figures.PERSON_GAP - 1)
+
     def test_scenery_is_drawn_before_people(self):
         args = figures.draw_args("man-center,tunnel-center", "#111111", "#222222", "#333333")
         self.assertIn("ellipse", args[1])  # the tunnel first, the man over it
 
 
 class Voices(unittest.TestCase):
+    @unittest.skipUnless(shutil.which("espeak-ng"), "espeak-ng is not installed")
     def test_variant_names(self):
         self.assertEqual(video.espeak_voice("m3"), "en+m3")
         self.assertEqual(video.espeak_voice("en-us+f2"), "en-us+f2")
         self.assertEqual(video.espeak_voice("nosuchvoice"), "en")
+
+
+REPO = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+
+
+def band_rgb(png, y0, rows):
+    """Raw RGB bytes of full-width rows of a picture, read through ImageMagick."""
+    return subprocess.run(["convert", png, "-crop", f"{video.W}x{rows}+0+{y0}", "+repage", "-depth", "8", "rgb:-"],
+                          capture_output=True, check=True).stdout
+
+
+@unittest.skipUnless(all(shutil.which(t) for t in ("ffmpeg", "convert", "espeak-ng", "dotnet")),
+                     "needs ffmpeg, ImageMagick, espeak-ng and the .NET SDK")
+class Colour(unittest.TestCase):
+    def test_the_game_decodes_saturated_plates_to_their_own_colours(self):
+        # Saturated fields show a matrix mix-up most: BT.601 data read as BT.709 turns red orange.
+        shots = [{"fromMs": 0, "caption": "", "bg": "#ff0000", "fg": "#ffffff"},
+                 {"fromMs": 1000, "caption": "", "bg": "#00ff00", "fg": "#ffffff"},
+                 {"fromMs": 2000, "caption": "", "bg": "#2040ff", "fg": "#ffffff"}]
+        with tempfile.TemporaryDirectory() as d:
+            clip = os.path.join(d, "colours.mp4")
+            video.build_video("colours", {"shots": shots}, 3000, [0, 1000, 2000], d, clip, timecode=False)
+            for i, at_ms in enumerate((500, 1500, 2500)):
+                with self.subTest(shot=shots[i]["bg"]):
+                    frame = os.path.join(d, f"frame{i}.png")
+                    subprocess.run([os.path.join(REPO, "nightreel"), "video", "frame", clip, str(at_ms), frame],
+                                   capture_output=True, check=True, timeout=600)
+                    # Below the drifting light the picture is the plate itself.
+                    got = band_rgb(frame, 580, 120)
+                    want = band_rgb(os.path.join(d, "colours", f"plate_{i:03d}.png"), 580, 120)
+                    self.assertEqual(len(got), len(want))
+                    for c, name in enumerate("RGB"):
+                        diff = sum(abs(got[k] - want[k]) for k in range(c, len(got), 3)) / (len(got) / 3)
+                        self.assertLess(diff, 3.0, f"channel {name} off by {diff:.1f} on average")
 
 
 if __name__ == "__main__":

@@ -15,10 +15,15 @@ from common import FONT, FONT_BOLD, FONT_MONO, ffmpeg, convert, hexc, mix, parse
 W, H, FPS = 1280, 720, 30
 RATE = 44100
 
-# Encoder settings; flat pictures with one moving light stay far below the cap.
+# Encoder settings; flat pictures with one moving light stay far below the cap. One encoder thread:
+# with frame threads the rate cap made the bytes differ from build to build; videos are encoded in
+# parallel instead.
 X264 = ["-c:v", "libx264", "-preset", "medium", "-crf", "30", "-maxrate", "420k", "-bufsize", "840k",
-        "-g", "300", "-keyint_min", "15", "-forced-idr", "1", "-threads", "4", "-pix_fmt", "yuv420p",
-        "-profile:v", "high", "-fps_mode", "passthrough"]
+        "-g", "300", "-keyint_min", "15", "-forced-idr", "1", "-threads", "1", "-pix_fmt", "yuv420p",
+        "-profile:v", "high", "-fps_mode", "passthrough",
+        # HD players decode untagged video as BT.709; convert with that matrix and say so in the stream.
+        "-color_primaries", "bt709", "-color_trc", "bt709", "-colorspace", "bt709", "-color_range", "tv"]
+TO_YUV = "scale=out_color_matrix=bt709:out_range=tv:flags=bicubic+accurate_rnd+full_chroma_int,format=yuv420p"
 AAC = ["-c:a", "aac", "-b:a", "48k", "-ac", "1", "-ar", str(RATE)]
 MP4 = ["-movflags", "+faststart", "-map_metadata", "-1", "-fflags", "+bitexact",
        "-flags:v", "+bitexact", "-flags:a", "+bitexact"]
@@ -210,9 +215,10 @@ def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False
 
     dur = duration_ms / 1000.0
     ph = common.seeded(vid, 0, 6.28)
-    chain = [f"[0:v]fps={FPS},tpad=stop_mode=clone:stop_duration=2,setsar=1,format=yuv420p[b]",
-             "[1:v]format=yuva420p[l]",
-             f"[b][l]overlay=x='(W-w)/2+420*sin(t*0.19+{ph:.2f})':y='-60+50*sin(t*0.13+{ph * 1.7:.2f})':eval=frame:shortest=0[o]"]
+    # Everything is composed in RGB and converted to YUV once, at the end, with the BT.709 matrix.
+    chain = [f"[0:v]fps={FPS},tpad=stop_mode=clone:stop_duration=2,setsar=1,format=gbrp[b]",
+             "[1:v]format=rgba[l]",
+             f"[b][l]overlay=x='(W-w)/2+420*sin(t*0.19+{ph:.2f})':y='-60+50*sin(t*0.13+{ph * 1.7:.2f})':eval=frame:shortest=0:format=gbrp[o]"]
     # A short dip through black at every cut, so shots read as cuts rather than slide changes.
     post = []
     for (a0, a1, _), (b0, b1, _) in zip(segs, segs[1:]):
@@ -230,7 +236,8 @@ def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False
                     f":fontcolor=white@0.45:x=18:y=16")
     if fades:
         post.append(f"fade=t=in:st=0:d=0.8,fade=t=out:st={max(0.0, dur - 1.0):.3f}:d=1.0")
-    chain.append("[o]" + (",".join(post) if post else "null") + "[v]")
+    post.append(TO_YUV)
+    chain.append("[o]" + ",".join(post) + "[v]")
     script = os.path.join(tmp, "video.filter")
     with open(script, "w") as f:
         f.write(";\n".join(chain))

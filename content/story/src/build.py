@@ -126,12 +126,36 @@ def check(videos):
                 for tag2, at2, _ in tv.events:
                     if tag2 == "gameover" and stamps[at2["from"]] - 121 < t < stamps[at2["to"]]:
                         err(f"{v.id}: {tag} to {tv.id}:{name} lands in game over {at2['from']}")
+    check_coverage(videos)
     end = by_id.get("zdk_end_o")
     if end is None or end.duration < 214000:
         err("zdk_end_o must last at least 214 s")
     for e in ENDINGS:
         if e not in end.stamps:
             err("zdk_end_o lacks ending stamp " + e)
+
+
+# Scenario features the demo must use somewhere, each as a test of the attributes it needs.
+COVERAGE = [
+    ("direction up_left", lambda tag, at: tag == "action" and "up_left" in (at.get("control"), at.get("joystick"))),
+    ("direction up_right", lambda tag, at: tag == "action" and "up_right" in (at.get("control"), at.get("joystick"))),
+    ("action combo", lambda tag, at: tag == "action" and at.get("control") == "combo"),
+    ("goto with random=1", lambda tag, at: tag == "goto" and at.get("random") == "1"),
+    ("goto with more than one candidate", lambda tag, at: tag == "goto" and "," in at.get("goto", "")),
+    ("button or skip with a video", lambda tag, at: tag == "button" and bool(at.get("video"))),
+    ("skip with karma", lambda tag, at: tag == "button" and at.get("text") == "skip_button" and at.get("karma", "0") != "0"),
+    ("energy -100", lambda tag, at: tag == "energy" and at.get("value") == "-100"),
+    ("energy 0", lambda tag, at: tag == "energy" and at.get("value") == "0"),
+    ("condition on an action or combo other than the shoot",
+     lambda tag, at: tag in ("action", "combo") and bool(at.get("condition")) and at.get("control") != "shoot"),
+    ("hint with a file and a text", lambda tag, at: tag == "hint" and bool(at.get("file")) and bool(at.get("text"))),
+]
+
+
+def check_coverage(videos):
+    for name, test in COVERAGE:
+        if not any(test(tag, at) for v in videos for tag, at, _ in v.events):
+            err("the story never uses: " + name)
 
 
 # --- writers -----------------------------------------------------------------

@@ -353,15 +353,17 @@ v.seg(77000, "(end of reel)", "", bg="#000000")
 
 # ---------------------------------------------------------------------------
 # 7. Rooftops: Ward gives chase.
-v = video("zdk_rooftops_o", "rooftops", 60000, bg="#2a2a3a", fg="#f0f0ff")
+v = video("zdk_rooftops_o", "rooftops", 72000, bg="#2a2a3a", fg="#f0f0ff")
 v.music("m0", 500, "chase", False)
 v.title("title_rooftops", "Chapter 6\\nRooftops")
 v.seg(0, "Rooftops at dawn. Detective Ward climbs after you.", "roofs,ward-left,cole-right", lines=[
     (2200, "ward", "rf_stop", "Marek! Stop! You're making this worse!"),
 ])
 v.control("ctl_parkour", 7000, 41500, "parkour")
-v.seg(7000, "A gap between two buildings. JUMP!", "roofs,gap,cole-right")
+v.seg(7000, "A gap between two buildings. JUMP! (Or push UP-RIGHT for the fire ladder.)", "roofs,gap,ladder-right,cole-right")
 v.action("act_gap", 8000, 11500, v.st("gap_ok", 16000), control="jump")
+v.action("act_ladder", 8000, 11500, v.st("ladder", 55000), control="up_right",
+         mech="direction up_right (the fire ladder detour)")
 v.seg(11500, "You hesitate at the edge. Ward tackles you.", "roofs,ward-center,cole-down", bg="#3a1010")
 v.gameover("go_gap", 14800, 16000)
 v.seg(16000, "You make it, but slide down the slick tiles. GRAB the gutter!", "roof-tiles,gutter,cole-down")
@@ -387,7 +389,22 @@ v.message("ward_warn", "detective", 43000, 49000,
           "Why warn me?", "Because the file on you is too neat. I hate neat.",
           mech="phone message from detective (tapped, replies resume)")
 v.goto("to_hill", 51500, 53000, "0", video="zdk_hill_o", mech="goto into the next video")
-v.seg(54000, "(end of reel)", "", bg="#000000")
+v.seg(54000, "(between scenes)", "", bg="#000000")
+v.seg(55000, "You leap UP-RIGHT onto a rusty fire ladder. Ward is below. Swing UP-LEFT back onto the roof!",
+      "building,ladder-right,cole-right,detective-left", bg="#24283a")
+v.control("ctl_ladder", 55000, 61000, "parkour")
+v.hint("hint_ladder", 55500, "hint_up_left", "Push UP and LEFT together", file="zdk_hint_joy_up",
+       mech="hint with a fixed panel and a text")
+v.action("act_swing", 56500, 60500, "gap_ok", control="up_left", condition="ladder",
+         condition_goto=v.st("ladder_ok", 66000), mech="direction up_left (with a condition)")
+v.seg(60500, "The rungs snap. You drop onto a balcony, every ounce of strength knocked out of you.",
+      "balcony,cole-down", bg="#3a1010")
+v.energy("en_drop", 60600, 61400, -100, mech="energy window emptying the meter (-100)")
+v.energy("en_spent", 62000, 63600, 0, mech="energy window that only checks an empty meter (0)")
+v.gameover("go_ladder", 64000, 65000)
+v.seg(66000, "You swing back onto the roof, a step ahead of Ward.", "roofs,cole-center,detective-far-left")
+v.goto("ladder_done", 69000, 70000, "gap_ok")
+v.seg(70500, "(end of reel)", "", bg="#000000")
 
 # ---------------------------------------------------------------------------
 # 8. The hill above the villa.
@@ -525,7 +542,7 @@ v.seg(70000, "(end of reel)", "", bg="#000000")
 
 # ---------------------------------------------------------------------------
 # 11. The terrace fight.
-v = video("zdk_terrace_o", "the_terrace", 60000, bg="#2a1a10", fg="#ffe8c8")
+v = video("zdk_terrace_o", "the_terrace", 80000, bg="#2a1a10", fg="#ffe8c8")
 v.st("with_reel", 40)
 v.music("m0", 500, "fight_drums", True)
 v.title("title_the_terrace", "Chapter 10\\nThe Terrace")
@@ -533,10 +550,12 @@ v.seg(0, "The villa terrace above the sea. Jack's men block the way to the scree
     (2200, "thug", "tr_boss", "The boss said you'd come. Nothing personal."),
 ])
 v.control("ctl_terrace", 6000, 44500, "fight_terrace")
-v.seg(6000, "He swings. COMBO: PUNCH then KICK to floor him, or just KICK to shove him away.", "terrace,thug-center,cole-right")
+v.seg(6000, "He swings. COMBO: PUNCH then KICK to floor him, or just KICK to shove him away. (Or DEFEND to duck.)", "terrace,thug-center,cole-right")
 v.hint("hint_combo", 6500, "hint_combo_keys", "Punch then kick, or kick alone")
 v.combo("cb_terrace", 8000, 13000, "punch,kick", v.st("combo_big", 18000))
 v.combo("cb_terrace", 8000, 13000, "kick", v.st("combo_small", 26000))
+v.combo("cb_terrace", 8000, 13000, "defend", v.st("duck", 53000), condition="with_reel",
+        condition_goto="duck_hit", mech="combo of 1 button (with a condition)")
 v.seg(13000, "He knocks you against the railing. The sea is far below.", "terrace,railing,cole-down", bg="#3a1010")
 v.gameover("go_combo", 16800, 18000)
 v.seg(18000, "Punch, kick! He flies over a sun lounger and stays down.", "terrace,lounger,thug-down")
@@ -554,13 +573,30 @@ v.seg(43000, "You block the chair and shove him aside. The screening-room doors 
 v.checkpoint("doors", 44000)
 v.goto("to_showdown", 49000, 50500, "arrive_empty", video="zdk_showdown_o", condition="with_reel",
        condition_goto="arrive_reel", mech="goto into the next video (condition carries the reel)")
-v.seg(52000, "(end of reel)", "", bg="#000000")
+v.seg(52000, "(between scenes)", "", bg="#000000")
+v.seg(53000, "You duck under the swing. He spins round for another go: hit him with ANY button, now!",
+      "terrace,thug-center,cole-right")
+v.combo("cb_duck", 54500, 58500, "punch,kick", v.st("duck_hit", 63000))
+# The recorder judges an empty sequence just before its window ends: this window closes earlier,
+# so doing nothing is a miss.
+v.action("act_anyhit", 54500, 57500, "duck_hit", control="combo", mech="action combo (any combo the player presses)")
+v.seg(58500, "Too slow. He throws you against the railing.", "terrace,railing,cole-down", bg="#3a1010")
+v.gameover("go_duck", 61800, 63000)
+v.seg(63000, "Your blows land. He reels back toward the railing and the bar...", "terrace,thug-center,bar")
+v.goto("duck_fall", 64500, 65500, f"{v.st('duck_rail', 66000)},{v.st('duck_bar', 71000)}", random="1",
+       mech="goto with random=1 (two candidates)")
+v.seg(66000, "He tumbles over the railing into the bushes below.", "terrace,railing,thug-down")
+v.goto("rail_done", 69000, 70000, "terrace_on")
+v.seg(71000, "He crashes through the bar in a shower of glass.", "terrace,bottle,thug-down")
+v.goto("bar_done", 74000, 75000, "terrace_on")
+v.seg(76000, "(end of reel)", "", bg="#000000")
 
 # ---------------------------------------------------------------------------
 # 12. The showdown in the screening room; the four endings split here.
 v = video("zdk_showdown_o", "the_reel", 160000, bg="#1a0a0a", fg="#ffe0d0")
 halves(v)
 v.area("centre_area", 560, 300, 800, 480)
+v.area("skip_area", 1600, 940, 320, 140)
 v.st("arrive_reel", 40)
 v.st("arrive_empty", 40)
 v.music("m0", 500, "finale", False)
@@ -623,6 +659,10 @@ v.button("end_rose_r", 88000, 95000, "right_half", v.st("end_rose", 110000), "bt
 v.seg(100000, "The projector rattles to life. On the screen: Jack and Victor, the night of the murder.", "screen-lit,projector,ward-left", lines=[
     (100300, "ward", "sd_roll", "Roll it."),
 ])
+# A skip takes its target's time from this video's table and its video from the element.
+v.st("villa_jasmine_end", 1000)
+v.skip("skip_screening", 101000, 105500, "villa_jasmine_end", video="zdk_end_o", karma=2,
+       mech="skip offer into another video (with karma)")
 v.goto("to_end_villa", 106000, 107500, "villa_jasmine_end", video="zdk_end_o", mech="goto into the end video (ending 1)")
 v.seg(110000, "While Ward cuffs Jack, you and Rose slip out to the car.", "corridor,rose-left,cole-right", lines=[
     (110300, "rose", "sd_go", "Go. Don't look back."),
@@ -696,11 +736,16 @@ CAST = [
     "LOCATIONS\\nIronmoor Prison - the Palisade cinema - the Blue Lantern\\nthe observatory hill - Villa Jasmine",
     "Thank you for playing\\nNIGHTREEL\\nthe end",
 ]
+# The cast scene shows the end screen 213.27 s into this video: every card, the last included,
+# gets its full time before that, and "THE END" holds until then.
+CARD_MS = 8500
 t = 125000
 for card in CAST:
     v.seg(t, card, "", bg="#000000", fg="#f0e0b0")
-    t += 10000
+    t += CARD_MS
 v.seg(t, "THE END", "credits", bg="#000000", fg="#f0e0b0")
+END_SCREEN_MS = 213270
+assert t + 5000 <= END_SCREEN_MS, "the cast cards run past the end screen"
 
 
 # ---------------------------------------------------------------------------

@@ -164,9 +164,10 @@ class Video:
                 karma=karma, text=tid, from_=a, to=b, area=area, goto=goto, bg=bg,
                 video=video, condition=condition, condition_goto=condition_goto)
 
-    def skip(self, label, a_ms, b_ms, goto, area="skip_area", karma=0):
+    def skip(self, label, a_ms, b_ms, goto, area="skip_area", karma=0, video=None, mech=None):
         a, b = self.window(label, a_ms, b_ms)
-        self.ev("button", "skip offer", text="skip_button", area=area, from_=a, to=b, goto=goto, karma=karma)
+        self.ev("button", mech or "skip offer", text="skip_button", area=area, from_=a, to=b, goto=goto,
+                karma=karma, video=video)
 
     def action(self, label, a_ms, b_ms, goto, joystick=None, control=None, mech=None, **extra):
         a, b = self.window(label, a_ms, b_ms)
@@ -174,13 +175,13 @@ class Video:
         self.ev("action", mech or ("direction " + joystick if joystick else "action " + control),
                 joystick=joystick, control=control, from_=a, to=b, goto=goto, **extra)
 
-    def combo(self, label, a_ms, b_ms, control, goto, mech=None):
+    def combo(self, label, a_ms, b_ms, control, goto, mech=None, condition=None, condition_goto=None):
         a, b = self.window(label, a_ms, b_ms)
         n = len(control.split(","))
         self.ev("combo", mech or ("combo of %d button%s" % (n, "s" if n > 1 else "")),
-                from_=a, to=b, control=control, goto=goto)
+                from_=a, to=b, control=control, goto=goto, condition=condition, condition_goto=condition_goto)
 
-    def energy(self, label, a_ms, b_ms, value, goto=None):
+    def energy(self, label, a_ms, b_ms, value, goto=None, mech=None):
         a, b = self.window(label, a_ms, b_ms)
-        self.ev("energy", "energy window " + ("with a jump" if goto else "without a jump"),
+        self.ev("energy", mech or ("energy window " + ("with a jump" if goto else "without a jump")),
                 from_=a, to=b, value=value, goto=goto)
