@@ -13,8 +13,8 @@ namespace Nightreel.Desktop;
 
 public static class Program
 {
-    /// <summary>Written to standard output once the first frame is on screen (the window test waits for it).</summary>
-    public const string FirstFrameLine = "first frame";
+    /// <summary>Logged once the first frame is on screen (the window test waits for it).</summary>
+    public const string FirstFrameLine = "First frame on screen";
 
     public static int Main(string[] args)
     {
@@ -72,11 +72,8 @@ public static class Program
             return 1;
         }
 
-        host.FirstFrame += () =>
-        {
-            Console.Out.WriteLine(FirstFrameLine);
-            Console.Out.Flush();
-        };
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        host.FirstFrame += () => Log.Info($"{FirstFrameLine} after {started.ElapsedMilliseconds} ms");
         if (options.TestStart is { } video)
         {
             // Until the pack installer runs at start-up, the demo packs are unpacked here.
@@ -125,9 +122,14 @@ public static class Program
     private static FileLogSink OpenLog(string folder)
     {
         Log.ClearSinks();
-        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true));
+        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true, stamped: true));
         var file = new FileLogSink(folder);
         Log.AddSink(file);
+        if (file.PreviousRunUnclean)
+        {
+            Log.Warning($"The previous run ended uncleanly (killed or crashed); its log is {FileLogSink.PreviousFileName}.");
+        }
+
         return file;
     }
 }

@@ -33,6 +33,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private readonly FrameTimes frameTimes = new();
     private readonly List<PosixSignalRegistration> signals = [];
     private volatile bool quitRequested;
+    private readonly int? fpsOverride;
     private int appliedFps = -1;
     private int appliedVsync = -1;
     private int refreshRate;
@@ -53,6 +54,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
 
         if (options.Fps is { } fps)
         {
+            // The user's --fps holds for the whole run, whatever rate the game's scenes ask for.
+            fpsOverride = fps;
             Application.TargetFrameRate = fps;
         }
 
@@ -246,7 +249,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             }
         }
 
-        var fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : refreshRate;
+        var fps = fpsOverride ?? (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : refreshRate);
         if (fps != appliedFps)
         {
             appliedFps = fps;

@@ -6,7 +6,7 @@ namespace Nightreel.Desktop.Window;
 public sealed record GameOptions
 {
     public const string Usage =
-        """
+        $"""
         usage: nightreel [options]
                nightreel <command> [arguments]
 
@@ -21,8 +21,11 @@ public sealed record GameOptions
           --test-start <id>   play the story from the video with that identifier
           --help              show this text
 
-        commands: check, dump, replay, video, store-writer
+        commands: {Commands}
         """;
+
+    /// <summary>The sub-commands a user can run; test helpers are left out.</summary>
+    public const string Commands = "check, dump, replay, video";
 
     public string? DataDir { get; init; }
 
@@ -117,7 +120,7 @@ public sealed record GameOptions
                     options = options with { TestStart = video };
                     break;
                 default:
-                    error = $"unknown option '{arg}'";
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unknown command '{arg}' (commands: {Commands})";
                     return false;
             }
         }

@@ -12,6 +12,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const string FileName = "nightreel.log";
     public const string PreviousFileName = "nightreel.prev.log";
 
+    /// <summary>The last line of a log whose run ended normally.</summary>
+    public const string EndLine = "Log closed: the run ended normally.";
+
     private readonly Lock gate = new();
     private StreamWriter? writer;
     private TextLogSink? lines;
@@ -29,12 +32,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
             var path = System.IO.Path.Combine(folder, FileName);
             if (File.Exists(path))
             {
+                PreviousRunUnclean = !EndsWithEndLine(path);
                 File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
             }
 
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-            lines = new TextLogSink(writer, flushEachLine);
+            lines = new TextLogSink(writer, flushEachLine, stamped: true);
             Path = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -48,6 +52,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>False once the file could not be opened or written.</summary>
     public bool IsOpen => writer != null;
+
+    /// <summary>True when the previous run's log has no <see cref="EndLine"/>: it was killed or crashed.</summary>
+    public bool PreviousRunUnclean { get; }
 
     public void Write(in LogLine line)
     {
@@ -63,15 +70,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             try
             {
+                lines?.Write(new LogLine(LogLevel.Information, EndLine));
                 writer?.Flush();
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
                 // Nothing left to report to: this is the log.
             }
 
             Close();
         }
+    }
+
+    private static bool EndsWithEndLine(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var tail = new byte[Math.Min(stream.Length, 512)];
+        stream.Seek(-tail.Length, SeekOrigin.End);
+        stream.ReadExactly(tail);
+        return Encoding.UTF8.GetString(tail).TrimEnd().EndsWith(EndLine, StringComparison.Ordinal);
     }
 
     private void Guarded(Action action)

@@ -57,7 +57,8 @@ public sealed class MemoryLogSink : ILogSink
 }
 
 /// <summary>Writes lines to a text writer with a level prefix (console or log file).</summary>
-public sealed class TextLogSink(TextWriter writer, bool flushEachLine = false) : ILogSink
+/// <param name="stamped">Each line starts with the wall-clock time and the frame number, for reading a run afterwards.</param>
+public sealed class TextLogSink(TextWriter writer, bool flushEachLine = false, bool stamped = false) : ILogSink
 {
     public void Write(in LogLine line)
     {
@@ -67,10 +68,20 @@ public sealed class TextLogSink(TextWriter writer, bool flushEachLine = false) :
             LogLevel.Error => "[error] ",
             _ => "[info] ",
         };
+        if (stamped)
+        {
+            prefix = Stamp() + prefix;
+        }
+
         writer.WriteLine(prefix + line.Text);
         if (flushEachLine)
         {
             writer.Flush();
         }
     }
+
+    /// <summary>"2027-01-02 20:12:47.123 f1234 ": local wall-clock time and the frame being run.</summary>
+    public static string Stamp() =>
+        DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture)
+        + "f" + Timing.Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
 }

@@ -246,7 +246,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             lines.Add(line);
         }
 
-        if (stdout && line == Program.FirstFrameLine)
+        if (stdout && line.Contains(Program.FirstFrameLine, StringComparison.Ordinal))
         {
             firstFrame.TrySetResult();
         }
