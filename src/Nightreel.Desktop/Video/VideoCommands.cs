@@ -175,6 +175,7 @@ public static partial class VideoCommands
         var paced = MeasurePacedPlayback(first, facts.Fps);
         var wrongFrames = CountWrongFrames(file, targets, shownMs, facts.Fps);
         var rssMb = MeasurePeakRss(first, second, file);
+        var handoverMs = MeasureHandover(first, second, file);
 
         var report = new
         {
@@ -190,17 +191,20 @@ public static partial class VideoCommands
             paced60Dropped = paced.Dropped,
             paced60Uneven = paced.Uneven,
             ffmpegDecodeFps = ffmpeg.Fps is { } ffmpegRate ? Math.Round(ffmpegRate, 1) : (double?)null,
+            handoverP50Ms = Math.Round(Percentile(handoverMs, 0.50), 1),
+            handoverP95Ms = Math.Round(Percentile(handoverMs, 0.95), 1),
         };
         Console.WriteLine(JsonSerializer.Serialize(report, Json));
         if (ffmpeg.Fps is { } ffmpegFps)
         {
-            Console.WriteLine(string.Create(
+            // Standard output holds only the JSON; the sentence is for the person reading.
+            Console.Error.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"ffmpeg -i FILE -an -pix_fmt rgba -f null -: {ffmpegFps:0.0} fps ({ffmpeg.Frames} frames in {ffmpeg.Seconds:0.000} s of its own run time, {ffmpeg.WallFps:0.0} fps on the wall clock); player decodeFps {decodeFps:0.0}, {decodeFps / ffmpegFps:0.00}x"));
         }
         else
         {
-            Console.WriteLine("ffmpeg: not found, no comparison");
+            Console.Error.WriteLine("ffmpeg: not found, no comparison");
         }
 
         return 0;

@@ -49,6 +49,9 @@ public sealed class VCR : Component
     public IVideoPlayer? _loadingPlayer;
     public VideoDisplay? _mediaDisplay;
     public Node? blackBackground;
+
+    private double panelUpSince = -1;
+    private string panelVideo = "";
     public string _folder = "rendered/";
     public VideoLocation _location = VideoLocation.RelativeToPersistentDataFolder;
 
@@ -291,6 +294,8 @@ public sealed class VCR : Component
     public void OnOpenVideoFile(string videoName, bool autoStart)
     {
         blackBackground?.SetActive(true);
+        panelUpSince = Time.RealTime;
+        panelVideo = videoName;
         var path = _folder + videoName;
         var loading = LoadingPlayer;
         if (loading is null)
@@ -331,6 +336,7 @@ public sealed class VCR : Component
                 clearJoy();
                 isSeeking = false;
                 blackBackground?.SetActive(false);
+                LogPanelTime();
                 var manager = managerCS.Instance;
                 (manager?.currentFirstAction?.actionControl as IButtonHighlight)?.setSprite(false);
                 (manager?.currentSecondAction?.actionControl as IButtonHighlight)?.setSprite(false);
@@ -351,6 +357,16 @@ public sealed class VCR : Component
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>How long the black panel hid the jump into another video, in real ms (frame-exact).</summary>
+    private void LogPanelTime()
+    {
+        if (panelUpSince >= 0)
+        {
+            Log.Info($"Black panel up {(Time.RealTime - panelUpSince) * 1000:0} ms for {panelVideo}");
+            panelUpSince = -1;
         }
     }
 
@@ -568,6 +584,7 @@ public sealed class VCR : Component
         isSeeking = false;
         seekGuardTimer = 0;
         blackBackground?.SetActive(false);
+        panelUpSince = -1;
         actionCS.videoId = null;
         openFailedVideo = path;
         VideoOpenFailed?.Invoke(path);
