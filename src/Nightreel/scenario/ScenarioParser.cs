@@ -64,21 +64,21 @@ public sealed class ScenarioParser
 
     // Likewise its events, per list and channel position, moved into lists made at their final size.
     private actionCS.videoActions[]? readingChannels;
-    private readonly Gathered<actionCS.musicData> gatheredMusics = new(static v => v.musics);
-    private readonly Gathered<actionCS.actionData> gatheredActions = new(static v => v.actions);
-    private readonly Gathered<actionCS.subtitleData> gatheredSubtitles = new(static v => v.subtitles);
-    private readonly Gathered<actionCS.titleData> gatheredTitles = new(static v => v.titles);
-    private readonly Gathered<actionCS.buttonData> gatheredButtons = new(static v => v.buttons);
-    private readonly Gathered<actionCS.gotToData> gatheredGoTos = new(static v => v.goTos);
-    private readonly Gathered<actionCS.messeageData> gatheredMesseages = new(static v => v.messeages);
-    private readonly Gathered<actionCS.hintData> gatheredHints = new(static v => v.hints);
-    private readonly Gathered<actionCS.energyData> gatheredEnergys = new(static v => v.energys);
-    private readonly Gathered<actionCS.checkPointData> gatheredCheckpoints = new(static v => v.checkpoints);
-    private readonly Gathered<actionCS.evidenceData> gatheredEvidences = new(static v => v.evidences);
-    private readonly Gathered<actionCS.comboData> gatheredCombos = new(static v => v.combos);
-    private readonly Gathered<actionCS.controlData> gatheredControls = new(static v => v.controls);
-    private readonly Gathered<actionCS.skipData> gatheredSkips = new(static v => v.skips);
-    private readonly Gathered<actionCS.gameOverData> gatheredGameOvers = new(static v => v.gameOvers);
+    private readonly Gathered<actionCS.musicData> gatheredMusics = new(static (v, list) => v.musics = list);
+    private readonly Gathered<actionCS.actionData> gatheredActions = new(static (v, list) => v.actions = list);
+    private readonly Gathered<actionCS.subtitleData> gatheredSubtitles = new(static (v, list) => v.subtitles = list);
+    private readonly Gathered<actionCS.titleData> gatheredTitles = new(static (v, list) => v.titles = list);
+    private readonly Gathered<actionCS.buttonData> gatheredButtons = new(static (v, list) => v.buttons = list);
+    private readonly Gathered<actionCS.gotToData> gatheredGoTos = new(static (v, list) => v.goTos = list);
+    private readonly Gathered<actionCS.messeageData> gatheredMesseages = new(static (v, list) => v.messeages = list);
+    private readonly Gathered<actionCS.hintData> gatheredHints = new(static (v, list) => v.hints = list);
+    private readonly Gathered<actionCS.energyData> gatheredEnergys = new(static (v, list) => v.energys = list);
+    private readonly Gathered<actionCS.checkPointData> gatheredCheckpoints = new(static (v, list) => v.checkpoints = list);
+    private readonly Gathered<actionCS.evidenceData> gatheredEvidences = new(static (v, list) => v.evidences = list);
+    private readonly Gathered<actionCS.comboData> gatheredCombos = new(static (v, list) => v.combos = list);
+    private readonly Gathered<actionCS.controlData> gatheredControls = new(static (v, list) => v.controls = list);
+    private readonly Gathered<actionCS.skipData> gatheredSkips = new(static (v, list) => v.skips = list);
+    private readonly Gathered<actionCS.gameOverData> gatheredGameOvers = new(static (v, list) => v.gameOvers = list);
 
     // The current element's attribute values, copied side by side into one buffer; a value becomes a
     // string only when a record keeps it, and numbers are parsed from the characters.
@@ -346,7 +346,7 @@ public sealed class ScenarioParser
     }
 
     /// <summary>One event list of the video being read, gathered per channel position.</summary>
-    private sealed class Gathered<T>(Func<actionCS.videoActions, List<T>> list)
+    private sealed class Gathered<T>(Action<actionCS.videoActions, List<T>> give)
         where T : class
     {
         private readonly List<T>?[] pending = new List<T>?[ScenarioModel.ChannelCount];
@@ -364,10 +364,9 @@ public sealed class ScenarioParser
             {
                 if ((used & 1) != 0)
                 {
+                    // Every video's records are new, so its lists are made here, at their final size.
                     var from = pending[position]!;
-                    var into = list(channels[position]);
-                    into.Capacity = into.Count + from.Count;
-                    into.AddRange(from);
+                    give(channels[position], new List<T>(from));
                     from.Clear();
                 }
             }

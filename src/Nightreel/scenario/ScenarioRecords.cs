@@ -46,24 +46,118 @@ public partial class actionCS
         public string? videoName;
     }
 
-    /// <summary>One channel's events for one video.</summary>
+    /// <summary>
+    /// One channel's events for one video. Most channels have no events of most kinds in a video, so
+    /// each list is made when it is first used (read or written), not with the record: a story of
+    /// many videos would otherwise hold hundreds of thousands of empty lists.
+    /// </summary>
     public class videoActions
     {
-        public List<musicData> musics = [];
-        public List<actionData> actions = [];
-        public List<subtitleData> subtitles = [];
-        public List<titleData> titles = [];
-        public List<buttonData> buttons = [];
-        public List<gotToData> goTos = [];
-        public List<messeageData> messeages = [];
-        public List<hintData> hints = [];
-        public List<energyData> energys = [];
-        public List<checkPointData> checkpoints = [];
-        public List<evidenceData> evidences = [];
-        public List<comboData> combos = [];
-        public List<controlData> controls = [];
-        public List<skipData> skips = [];
-        public List<gameOverData> gameOvers = [];
+        private List<musicData>? musicsList;
+        private List<actionData>? actionsList;
+        private List<subtitleData>? subtitlesList;
+        private List<titleData>? titlesList;
+        private List<buttonData>? buttonsList;
+        private List<gotToData>? goTosList;
+        private List<messeageData>? messeagesList;
+        private List<hintData>? hintsList;
+        private List<energyData>? energysList;
+        private List<checkPointData>? checkpointsList;
+        private List<evidenceData>? evidencesList;
+        private List<comboData>? combosList;
+        private List<controlData>? controlsList;
+        private List<skipData>? skipsList;
+        private List<gameOverData>? gameOversList;
+
+        public List<musicData> musics
+        {
+            get => musicsList ??= [];
+            set => musicsList = value;
+        }
+
+        public List<actionData> actions
+        {
+            get => actionsList ??= [];
+            set => actionsList = value;
+        }
+
+        public List<subtitleData> subtitles
+        {
+            get => subtitlesList ??= [];
+            set => subtitlesList = value;
+        }
+
+        public List<titleData> titles
+        {
+            get => titlesList ??= [];
+            set => titlesList = value;
+        }
+
+        public List<buttonData> buttons
+        {
+            get => buttonsList ??= [];
+            set => buttonsList = value;
+        }
+
+        public List<gotToData> goTos
+        {
+            get => goTosList ??= [];
+            set => goTosList = value;
+        }
+
+        public List<messeageData> messeages
+        {
+            get => messeagesList ??= [];
+            set => messeagesList = value;
+        }
+
+        public List<hintData> hints
+        {
+            get => hintsList ??= [];
+            set => hintsList = value;
+        }
+
+        public List<energyData> energys
+        {
+            get => energysList ??= [];
+            set => energysList = value;
+        }
+
+        public List<checkPointData> checkpoints
+        {
+            get => checkpointsList ??= [];
+            set => checkpointsList = value;
+        }
+
+        public List<evidenceData> evidences
+        {
+            get => evidencesList ??= [];
+            set => evidencesList = value;
+        }
+
+        public List<comboData> combos
+        {
+            get => combosList ??= [];
+            set => combosList = value;
+        }
+
+        public List<controlData> controls
+        {
+            get => controlsList ??= [];
+            set => controlsList = value;
+        }
+
+        public List<skipData> skips
+        {
+            get => skipsList ??= [];
+            set => skipsList = value;
+        }
+
+        public List<gameOverData> gameOvers
+        {
+            get => gameOversList ??= [];
+            set => gameOversList = value;
+        }
     }
 
     public class energyData

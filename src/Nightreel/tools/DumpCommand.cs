@@ -108,7 +108,8 @@ public static class DumpCommand
     private static void WriteChannel(Utf8JsonWriter json, int position, actionCS.videoActions events)
     {
         var open = false;
-        foreach (var list in Fields(typeof(actionCS.videoActions)))
+        // The lists are properties, made on first use.
+        foreach (var list in typeof(actionCS.videoActions).GetProperties(BindingFlags.Public | BindingFlags.Instance).OrderBy(p => p.MetadataToken))
         {
             if (list.GetValue(events) is not System.Collections.IList { Count: > 0 } records)
             {
