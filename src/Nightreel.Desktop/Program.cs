@@ -122,7 +122,8 @@ public static class Program
     private static FileLogSink OpenLog(string folder)
     {
         Log.ClearSinks();
-        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true, stamped: true));
+        // The terminal keeps bare lines; the file, read after a run, has each line's time and frame.
+        Log.AddSink(new TextLogSink(Console.Out, flushEachLine: true));
         var file = new FileLogSink(folder);
         Log.AddSink(file);
         if (file.PreviousRunUnclean)
