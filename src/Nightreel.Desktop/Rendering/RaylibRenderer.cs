@@ -51,6 +51,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.BeginDrawing();
+        var drawing = FrameProfile.Start();
         Raylib.ClearBackground(RColor.Black);
         Raylib.BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(screenHeight - viewport.YMax), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
         var roots = world.Roots;
@@ -61,7 +62,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Raylib.EndScissorMode();
         DrawPictureCursor();
+        FrameProfile.AddDraw(drawing);
+        var presenting = FrameProfile.Start();
         Raylib.EndDrawing();
+        FrameProfile.AddPresent(presenting);
         Presented?.Invoke();
 
         if (++frames % PruneEveryFrames == 0)
@@ -482,8 +486,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var box = ScreenRect(display.Node.Rect.WorldRect);
-        Raylib.DrawRectangleRec(box, new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * alpha)));
         var dest = Fit(box, video.Width / (float)video.Height);
+        if (dest.Width < box.Width - 0.5f || dest.Height < box.Height - 0.5f)
+        {
+            // Bars only where the picture leaves some: with a software rasteriser every full-window
+            // fill costs as much as the picture itself.
+            Raylib.DrawRectangleRec(box, new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * alpha)));
+        }
+
         var tint = ToRaylib(display.Color with { A = 1f }, 1f);
 
         // The frame's fourth byte is undefined: draw it opaque, with blending off.

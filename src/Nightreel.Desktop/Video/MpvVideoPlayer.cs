@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Nightreel.Desktop.Rendering;
 using Nightreel.Engine.Logging;
 using Nightreel.Engine.Video;
 using Raylib_cs;
@@ -791,6 +792,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         }
 
         uploadPending = false;
+        var started = FrameProfile.Start();
         if (texture.Id != 0 && (texture.Width != frameWidth || texture.Height != frameHeight))
         {
             Raylib.UnloadTexture(texture);
@@ -808,10 +810,14 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             };
             image.Data = PackedRows();
             texture = Raylib.LoadTextureFromImage(image);
+            FrameProfile.AddUpload(started);
             return;
         }
 
-        Raylib.UpdateTexture(texture, PackedRows());
+        var rows = PackedRows();
+        var uploading = FrameProfile.Start();
+        Raylib.UpdateTexture(texture, rows);
+        FrameProfile.AddUpload(uploading);
     }
 
     // raylib uploads tightly packed rows; the render buffer's rows are padded to 64 bytes.
@@ -828,11 +834,13 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             packed = (byte*)NativeMemory.Alloc((nuint)(row * frameHeight));
         }
 
+        var copying = FrameProfile.Start();
         for (var y = 0; y < frameHeight; y++)
         {
             Unsafe.CopyBlock(packed + (y * row), frame + (y * frameStride), (uint)row);
         }
 
+        FrameProfile.AddCopy(copying);
         return packed;
     }
 

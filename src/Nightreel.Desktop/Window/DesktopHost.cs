@@ -59,6 +59,8 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
             Application.TargetFrameRate = fps;
         }
 
+        FrameProfile.Enabled = options.FrameStats;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (Application.VSyncCount > 0)
@@ -67,6 +69,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        SoftwareRasteriser.Configure();
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -183,7 +186,9 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
                 frameTimes.Add(elapsed * 1000);
             }
 
+            var frameStart = FrameProfile.Start();
             Loop.Frame(elapsed);
+            FrameProfile.AddFrame(frameStart);
             input.ApplyCursor();
             HandleWindowKeys();
             if (first)
@@ -197,7 +202,12 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         var allocation = steadyFrames > 0
             ? $"; {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames:0} bytes allocated per frame after warm-up"
             : "";
-        Log.Info($"Window closed after {frameCount} frames; {frameTimes.Summary()}{allocation}.");
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds / Math.Max(0.001, clock.Elapsed.TotalSeconds);
+        Log.Info($"Window closed after {frameCount} frames; {frameTimes.Summary()}{allocation}; {cpu:0.00} cores of CPU on average.");
+        if (FrameProfile.Enabled)
+        {
+            Log.Info("Frame profile " + FrameProfile.Summary() + ".");
+        }
         return 0;
     }
 

@@ -19,6 +19,7 @@ public sealed record GameOptions
           --size <W>x<H>      window size in pixels (default 1280x720)
           --fps <n>           frames per second to aim at (default: the display's refresh rate)
           --test-start <id>   play the story from the video with that identifier
+          --frame-stats       at exit, log where the frames' time went (video copy, upload, drawing)
           --help              show this text
 
         commands: {Commands}
@@ -41,6 +42,9 @@ public sealed record GameOptions
     public int? Fps { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Profile each frame's phases and log the figures at exit.</summary>
+    public bool FrameStats { get; init; }
 
     /// <summary>The video the developers' test start plays from; null for the normal start.</summary>
     public string? TestStart { get; init; }
@@ -67,6 +71,9 @@ public sealed record GameOptions
             {
                 case "--help" or "-h":
                     options = options with { Help = true };
+                    break;
+                case "--frame-stats":
+                    options = options with { FrameStats = true };
                     break;
                 case "--windowed":
                     options = options with { Fullscreen = false };
