@@ -13,12 +13,16 @@ public static class Program
             case "step":
                 StepBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000);
                 return 0;
+            case "graph":
+                GraphBench.Run(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+                return 0;
             case "all":
                 ReaderBench.Run(10);
                 StepBench.Run(1000);
+                GraphBench.Run(10);
                 return 0;
             default:
-                Console.WriteLine("usage: Nightreel.Bench reader [MB] | step [events] | all");
+                Console.WriteLine("usage: Nightreel.Bench reader [MB] | step [events] | graph [MB] | all");
                 return name.Length == 0 ? 0 : 2;
         }
     }

@@ -3,7 +3,7 @@ namespace Nightreel.Tools;
 /// <summary>The scenario author's commands of the launcher: check, dump, replay.</summary>
 public static partial class AuthorCommands
 {
-    public static bool Handles(string command) => command is "check" or "dump" or "replay";
+    public static bool Handles(string command) => command is "check" or "dump" or "replay" or "graph";
 
     public static int Run(string command, string[] args, TextWriter output, TextWriter error)
     {
@@ -13,6 +13,8 @@ public static partial class AuthorCommands
                 return CheckCommand.Run(args, output, error);
             case "dump":
                 return DumpCommand.Run(args, output, error);
+            case "graph":
+                return GraphCommand.Run(args, output, error);
             case "replay":
                 int? exit = null;
                 Replay(args, output, error, ref exit);

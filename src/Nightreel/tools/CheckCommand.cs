@@ -95,6 +95,8 @@ public static class CheckCommand
                 video = id;
                 CheckVideo(model.Channels[id]);
             }
+
+            Findings.AddRange(StoryCheck.Run(model, directory, scenarioFile));
         }
 
         private void ReadLocalisations(string directory)

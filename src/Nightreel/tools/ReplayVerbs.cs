@@ -59,6 +59,7 @@ internal static class ReplayVerbGroups
     /// <summary>A fresh set of groups for one replay.</summary>
     public static IReplayVerbs[] Create() =>
     [
+        new InterfaceVerbs(),
     ];
 
     private static readonly IReplayVerbs[] Prototypes = Create();

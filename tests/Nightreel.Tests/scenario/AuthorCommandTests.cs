@@ -66,6 +66,7 @@ public sealed class AuthorCommandTests : IDisposable
 
         string[] expected =
         [
+            "zdk_gamefile_mobile.xml:0: warning: the scenario has no video zdk_prison_break_o: a new game starts nowhere",
             "zdk_gamefile_mobile.xml:7: error: window from \"b\" (2000 ms) is not before to \"a\" (1000 ms)",
             "zdk_gamefile_mobile.xml:8: error: to time stamp \"nope\" is not in video \"v\"",
             "zdk_gamefile_mobile.xml:9: error: jump target time stamp \"b\" is not in video \"w\"",
@@ -93,7 +94,7 @@ public sealed class AuthorCommandTests : IDisposable
 
         Assert.DoesNotContain(lines, l => l.Contains(":14:", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("s2\" of video \"v\" is missing from zdk_localization_en", StringComparison.Ordinal));
-        Assert.Equal("19 error(s), 12 warning(s)", lines[^1]);
+        Assert.Equal("19 error(s), 13 warning(s)", lines[^1]);
     }
 
     [Fact]

@@ -92,7 +92,50 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.InRange(last.GetProperty("clock").GetDouble(), 2300, 2400);
     }
 
+    [Fact]
+    public void Interface_verbs_wait_for_elements_and_log_lines_and_the_trace_shows_what_appears()
+    {
+        const string script = """
+            new-game
+            until-log Gameover timeout 10000
+            until-ui GameOver visible timeout 100
+            tap GameOver
+            until-ui GameOver hidden timeout 100
+            tap NoSuchButton
+            """;
+        var (exit, trace, _) = Replay(Route, script);
+        Assert.Equal(1, exit);
+
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        bool Ui(JsonElement l, string node, bool visible) =>
+            l.GetProperty("kind").GetString() == "ui" && l.GetProperty("node").GetString() == node
+            && l.TryGetProperty("visible", out var v) && v.GetBoolean() == visible;
+        var over = lines.FindIndex(l => Text(l) == "Gameover");
+        var shown = lines.FindIndex(l => Ui(l, "GameOver", true));
+        Assert.True(over >= 0 && shown > over, "the game-over panel is traced once it shows");
+
+        // A panel shown with its children is one line: its caption is not traced apart from it.
+        Assert.DoesNotContain(lines, l => l.GetProperty("kind").GetString() == "ui" && l.GetProperty("node").GetString() == "Caption");
+
+        // Nothing hides the plain panel, so the wait for it to hide runs out and ends the script.
+        Assert.Equal("timeout", lines[^1].GetProperty("kind").GetString());
+        Assert.Equal(5, lines[^1].GetProperty("line").GetInt32());
+    }
+
+    [Fact]
+    public void A_tap_on_an_element_that_is_not_shown_ends_the_script_with_an_error()
+    {
+        var (exit, trace, _) = Replay(Route, "new-game\nwait 100\ntap GameOver");
+        Assert.Equal(1, exit);
+        var last = JsonDocument.Parse(trace.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]).RootElement;
+        Assert.Equal("error", last.GetProperty("kind").GetString());
+        Assert.Contains("GameOver", last.GetProperty("text").GetString());
+    }
+
     [Theory]
+    [InlineData("tap", 1)]
+    [InlineData("until-ui GameOver shown", 1)]
+    [InlineData("mouse sideways", 1)]
     [InlineData("fps 0", 1)]
     [InlineData("new-game\nfps 1001", 2)]
     [InlineData("# fine\n\nkey down NoSuchKey", 3)]
