@@ -26,7 +26,7 @@ public sealed record GameOptions
         """;
 
     /// <summary>The sub-commands a user can run; test helpers are left out.</summary>
-    public const string Commands = "check, dump, replay, video";
+    public const string Commands = "check, dump, replay, graph, video";
 
     public string? DataDir { get; init; }
 

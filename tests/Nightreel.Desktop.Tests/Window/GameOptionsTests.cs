@@ -45,22 +45,33 @@ public sealed class GameOptionsTests
         Assert.NotEmpty(error);
     }
 
-    [Fact]
-    public void The_executable_prints_usage_and_exits_2_on_an_unknown_option()
+    [Theory]
+    [InlineData("--no-such-option", "unknown option '--no-such-option'")]
+    [InlineData("frobnicate", "unknown command 'frobnicate' (commands: check, dump, replay, graph, video)")]
+    public void The_executable_prints_usage_and_exits_2_on_an_unknown_option_or_command(string arg, string message)
     {
         var error = new StringWriter();
         var previous = Console.Error;
         Console.SetError(error);
         try
         {
-            Assert.Equal(2, Program.Main(["--no-such-option"]));
+            Assert.Equal(2, Program.Main([arg]));
         }
         finally
         {
             Console.SetError(previous);
         }
 
-        Assert.Contains("unknown option '--no-such-option'", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
         Assert.Contains("usage: nightreel", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_help_lists_the_user_commands_and_not_the_test_helpers()
+    {
+        Assert.Contains("commands: check, dump, replay, graph, video", GameOptions.Usage, StringComparison.Ordinal);
+        Assert.DoesNotContain("store-writer", GameOptions.Usage, StringComparison.Ordinal);
+        Assert.True(GameOptions.TryParse(["--frame-stats"], out var o, out _));
+        Assert.True(o.FrameStats);
     }
 }
