@@ -12,6 +12,7 @@ public static class ReaderBench
         var xml = Generate((int)(megabytes * 1024 * 1024));
         var bare = Program.MedianMs(9, () => BarePass(xml));
         var values = Program.MedianMs(9, () => ValuesPass(xml));
+        var walk = Program.MedianMs(9, () => AttributeWalk(xml));
         var paused = GC.GetTotalPauseDuration();
         var collections = GC.CollectionCount(0);
         var read = Program.MedianMs(9, () => ScenarioParser.Parse(xml));
@@ -27,6 +28,7 @@ public static class ReaderBench
         Console.WriteLine($"reader: {xml.Length / 1048576.0:F1} MB, {model.VideoIds.Count} videos, {events} events, {model.Diagnostics.Count} diagnostics");
         Console.WriteLine($"reader: bare XmlReader pass {bare:F1} ms, pass reading every attribute value {values:F1} ms, scenario reading {read:F1} ms");
         Console.WriteLine($"reader: ratio to the bare pass {read / bare:F2} (goal <= 1.5), to the value pass {read / values:F2}; the value pass alone is {values / bare:F2} of the bare pass");
+        Console.WriteLine($"reader: the reader's own settings and attribute walk (names matched, values copied, nothing kept) {walk:F1} ms, {walk / bare:F2} of the bare pass: the floor of any reading built on XmlReader this way");
         Console.WriteLine($"reader: one reading allocates {allocated / 1048576.0:F1} MB and keeps {kept / 1048576.0:F1} MB; on average {pauses:F1} ms of a reading are collections ({perReading:F1} of them)");
     }
 
@@ -50,6 +52,41 @@ public static class ReaderBench
                 do
                 {
                     length += reader.Value.Length;
+                }
+                while (reader.MoveToNextAttribute());
+                reader.MoveToElement();
+            }
+        }
+
+        GC.KeepAlive(length);
+    }
+
+    // The scenario reader's way through the document without building anything: its settings, every
+    // attribute's name read and its value copied into one buffer.
+    private static void AttributeWalk(string xml)
+    {
+        using var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings
+        {
+            IgnoreWhitespace = true,
+            IgnoreComments = true,
+            IgnoreProcessingInstructions = true,
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+        });
+        var buffer = new char[4096];
+        var length = 0L;
+        while (reader.Read())
+        {
+            if (reader.MoveToFirstAttribute())
+            {
+                do
+                {
+                    length += reader.Name.Length;
+                    int read;
+                    while ((read = reader.ReadValueChunk(buffer, 0, buffer.Length)) > 0)
+                    {
+                        length += read;
+                    }
                 }
                 while (reader.MoveToNextAttribute());
                 reader.MoveToElement();
