@@ -73,6 +73,9 @@ public sealed class VCRTests
         Assert.Equal(2, Prefs.GetInt("S|gameOverCount"));
         Assert.Equal(["entry"], actionCS.timestampsSave);
         Assert.Equal("|Prison|Second", Prefs.GetString("checkedVideos"));
+        // Every jump into another video says how long the panel hid it, once.
+        var panel = Assert.Single(game.Lines(), l => l.StartsWith("Black panel up ", StringComparison.Ordinal) && l.EndsWith(" for v2.mp4", StringComparison.Ordinal));
+        Assert.Matches(@"^Black panel up \d+ ms for v2\.mp4$", panel);
     }
 
     [Fact]
