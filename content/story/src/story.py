@@ -151,7 +151,7 @@ v.seg(51000, "(end of reel)", "", bg="#000000")
 # 3. The van chase.
 v = video("zdk_van_chase_o", "the_van", 64000, bg="#1e1a14", fg="#f0e2c0")
 v.area("skip_area", 1600, 940, 320, 140)
-v.music("m0", 500, "chase", False)
+v.music("m0", 500, "chase", True)
 v.title("title_the_van", "Chapter 3\\nThe Van")
 v.seg(0, "A rattling delivery van. A stranger at the wheel: Jack.", "van-inside,jack-left,bill-right,cole-center", lines=[
     (2200, "jack", "vn_name", "Name's Jack. Rose hired me. Sit tight."),
@@ -354,7 +354,7 @@ v.seg(77000, "(end of reel)", "", bg="#000000")
 # ---------------------------------------------------------------------------
 # 7. Rooftops: Ward gives chase.
 v = video("zdk_rooftops_o", "rooftops", 72000, bg="#2a2a3a", fg="#f0f0ff")
-v.music("m0", 500, "chase", False)
+v.music("m0", 500, "chase", True)
 v.title("title_rooftops", "Chapter 6\\nRooftops")
 v.seg(0, "Rooftops at dawn. Detective Ward climbs after you.", "roofs,ward-left,cole-right", lines=[
     (2200, "ward", "rf_stop", "Marek! Stop! You're making this worse!"),
@@ -461,7 +461,7 @@ v.seg(75000, "(end of reel)", "", bg="#000000")
 # 9. The cliff: a jump with a stuck parachute.
 v = video("zdk_cliff_o", "the_cliff", 50000, bg="#0a1a2a", fg="#e0f0ff")
 v.st("knowing", 40)
-v.music("m0", 500, "freefall", False)
+v.music("m0", 500, "freefall", True)
 v.title("title_the_cliff", "Chapter 8\\nThe Cliff")
 v.seg(0, "The cliff edge. In the keeper's shed: an old parachute rig. Sixty metres down: the villa garden.", "cliff,shed,parachute-pack", lines=[
     (2200, "cole", "cl_here", "Here goes nothing."),
@@ -576,6 +576,7 @@ v.goto("to_showdown", 49000, 50500, "arrive_empty", video="zdk_showdown_o", cond
 v.seg(52000, "(between scenes)", "", bg="#000000")
 v.seg(53000, "You duck under the swing. He spins round for another go: hit him with ANY button, now!",
       "terrace,thug-center,cole-right")
+v.control_between("ctl_duck", "duck", "go_duck_a", "fight_terrace")
 v.combo("cb_duck", 54500, 58500, "punch,kick", v.st("duck_hit", 63000))
 # The recorder judges an empty sequence just before its window ends: this window closes earlier,
 # so doing nothing is a miss.
@@ -599,7 +600,7 @@ v.area("centre_area", 560, 300, 800, 480)
 v.area("skip_area", 1600, 940, 320, 140)
 v.st("arrive_reel", 40)
 v.st("arrive_empty", 40)
-v.music("m0", 500, "finale", False)
+v.music("m0", 500, "finale", True)
 v.title("title_the_reel", "Chapter 11\\nThe Reel")
 v.seg(0, "The screening room. Jack holds Rose, a pistol at her head.", "screen,jack-right,rose-right,cole-left", lines=[
     (2200, "jack", "sd_cell", "Hello, Cole. You should have stayed in your cell."),

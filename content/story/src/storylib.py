@@ -113,6 +113,10 @@ class Video:
         a, b = self.window(label, a_ms, b_ms)
         self.ev("control", "control layout " + kind, id=label, from_=a, to=b, type=kind)
 
+    def control_between(self, label, a, b, kind):
+        """A control window between two stamps the video already has."""
+        self.ev("control", "control layout " + kind, id=label, from_=a, to=b, type=kind)
+
     def music(self, stamp, ms, name, loop):
         # Clips from the audio pack are keyed by their file name, ending included.
         if not name.endswith(".ogg"):
