@@ -10,7 +10,7 @@ import video
 from common import FONT, FONT_BOLD, FONT_CJK, convert, ffmpeg, hexc, mix
 
 HINT_INPUTS = ["left", "right", "up", "down", "up_left", "up_right", "move", "defend", "punch", "kick", "shoot",
-               "granade", "combo", "meteorfist", "meteor_bullet", "grab", "jump", "land", "massage", "massage_soft",
+               "granade", "grenade", "combo", "meteorfist", "meteor_bullet", "grab", "jump", "land", "massage", "massage_soft",
                "open_parachute"]
 BUTTON_KINDS = ["meteor_bullet", "open_parachute", "land", "grab", "jump", "massage_soft", "massage", "shoot",
                 "meteorfist", "defend", "kick", "punch", "grenade"]

@@ -31,13 +31,17 @@ public static class Program
                     return VideoCommands.Run(args[1..]);
                 case "store-writer":
                     return StoreWriterCommand.Run(args[1..]);
+                case "install":
+                    return InstallCommand.Run(args[1..], Console.Out, Console.Error);
+                case "stack-check":
+                    return RunGame(args[1..], stackCheck: true);
             }
         }
 
-        return RunGame(args);
+        return RunGame(args, stackCheck: false);
     }
 
-    private static int RunGame(string[] args)
+    private static int RunGame(string[] args, bool stackCheck)
     {
         if (!GameOptions.TryParse(args, out var options, out var error))
         {
@@ -74,11 +78,24 @@ public static class Program
 
         var started = System.Diagnostics.Stopwatch.StartNew();
         host.FirstFrame += () => Log.Info($"{FirstFrameLine} after {started.ElapsedMilliseconds} ms");
+        if (stackCheck)
+        {
+            StackCheckScene.Register();
+            return host.Run(StackCheckScene.Name);
+        }
+
+        if (ProblemScene.RegisterIfAny(Application.ContentPath, options.TestStart, store, logFile.Path) is { } problem)
+        {
+            host.Run(problem);
+            return 1;
+        }
+
+        DeliveryStartup.Configure(options with { DataDir = dataDir });
+        InstallScene.RegisterAll();
         if (options.TestStart is { } video)
         {
-            // Until the pack installer runs at start-up, the demo packs are unpacked here.
-            RenderedVideos.ExtractMissing(PacksFolder(options), dataDir);
-            GameScene.Register();
+            // The developers' start: installed videos, then straight into the story.
+            DeliverySettings.AfterInstall = GameScene.Name;
             SceneManager.SceneLoaded += scene =>
             {
                 if (scene == GameScene.Name)
@@ -86,23 +103,9 @@ public static class Program
                     GameScene.StartTest(host.World, video);
                 }
             };
-            return host.Run(GameScene.Name);
         }
 
-        StackCheckScene.Register();
-        return host.Run(StackCheckScene.Name);
-    }
-
-    /// <summary>The built packs: NIGHTREEL_PACKS, else "packs" beside the content folder.</summary>
-    private static string PacksFolder(GameOptions options)
-    {
-        if (Environment.GetEnvironmentVariable("NIGHTREEL_PACKS") is { Length: > 0 } packs)
-        {
-            return Path.GetFullPath(packs);
-        }
-
-        var content = options.ContentDir ?? Application.ContentPath;
-        return Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(content)) ?? content, "packs");
+        return host.Run(InstallScene.Name);
     }
 
     private static DesktopHost? OpenWindow(GameOptions options, IKeyValueStore store)

@@ -27,6 +27,9 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Placeholder advance of a glyph that is not loaded yet (fraction of the size).</summary>
     private const float PendingAdvance = 0.5f;
 
+    /// <summary>Advance of a codepoint that no font has: room for the box drawn in its place.</summary>
+    public const float MissingAdvance = 0.6f;
+
     private static readonly string[] FontFiles =
     [
         "DejaVuSans.ttf",
@@ -105,8 +108,11 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
             return g.Advance / PixelSize;
         }
 
-        return Request(codepoint) ? PendingAdvance : 0f;
+        return Request(codepoint) ? PendingAdvance : IsMissing(codepoint) ? MissingAdvance : 0f;
     }
+
+    /// <summary>Whether neither font has a glyph for <paramref name="codepoint"/> (it draws as a box).</summary>
+    public bool IsMissing(int codepoint) => absent.Contains(codepoint);
 
     /// <summary>Asks for glyphs crisp at <paramref name="pixels"/> on screen; the next rebuild picks the size.</summary>
     public void RequestPixelSize(float pixels)

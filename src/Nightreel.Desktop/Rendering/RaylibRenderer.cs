@@ -139,7 +139,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             cached.Style = style;
             cached.Width = size.Width;
             cached.Height = size.Height;
-            cached.Layout.Build(text.Content ?? "", style, size.Width, size.Height, Fonts);
+            cached.Layout.Build(DisplayText.Of(text.Content ?? ""), style, size.Width, size.Height, Fonts);
         }
 
         return cached.Layout;
@@ -419,6 +419,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 var placed = glyphs[i];
                 if (!Fonts.TryGet(placed.Codepoint, out var g) || g.Source.Width <= 0)
                 {
+                    if (pass == 1 && Fonts.IsMissing(placed.Codepoint))
+                    {
+                        MissingBox(box, placed, kx, ky, baseTint);
+                    }
+
                     continue;
                 }
 
@@ -451,6 +456,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 }
             }
         }
+    }
+
+    // A glyph no font has shows as an empty box, so a missing letter is seen rather than dropped.
+    private static void MissingBox(Rectangle box, PlacedGlyph placed, float kx, float ky, RColor tint)
+    {
+        var size = placed.Size;
+        var rect = new Rectangle(
+            box.X + ((placed.X + (size * 0.08f)) * kx),
+            box.Y + ((placed.Y + (size * 0.2f)) * ky),
+            size * (FontAtlas.MissingAdvance - 0.16f) * kx,
+            size * 0.7f * ky);
+        Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, size * ky * 0.06f), tint);
     }
 
     private static readonly (float X, float Y)[] Offsets =

@@ -12,11 +12,28 @@ namespace Nightreel.Desktop.Storage;
 /// <remarks>
 /// WAL journal with synchronous=NORMAL: a committed frame survives a crash or kill of the process
 /// and the file stays consistent; only a power cut may lose the last frames (never corrupt them).
-/// A file that cannot be opened or read is renamed aside and the store starts empty; if even that
-/// fails the store keeps working in memory only. Nothing here throws to the game.
+/// The causes of a file that cannot be used are told apart, and only a file SQLite finds corrupt or
+/// not a database of ours is renamed aside (the store then starts empty). A file another running copy
+/// holds (an exclusive lock beside it) is left alone; a read-only file or folder is read and nothing
+/// is written; on a full disk the changes wait in memory and are written once there is room. Nothing
+/// here throws to the game; <see cref="Condition"/> says which case holds.
 /// </remarks>
-public sealed class SqliteStore : MemoryStore, IDisposable
+public sealed class SqliteStore : MemoryStore, IStoreHealth, IDisposable
 {
+    /// <summary>Commits between two tries to write after a write failed (about 2 s at 60 frames per second).</summary>
+    public const int RetryEveryCommits = 120;
+
+    // SQLite's primary result codes that decide what a failure means.
+    private const int SqliteError = 1;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteNotADatabase = 26;
+
     private const int TypeInt = 0;
     private const int TypeFloat = 1;
     private const int TypeString = 2;
@@ -31,6 +48,10 @@ public sealed class SqliteStore : MemoryStore, IDisposable
     private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
     private bool clearPending;
     private bool failureLogged;
+    private bool writesBlocked;
+    private int commitsUntilRetry;
+    private bool reconnect;
+    private FileStream? lockFile;
     private int commitsSinceCheckpoint;
     private Checkpointer? checkpointer;
 
@@ -53,6 +74,18 @@ public sealed class SqliteStore : MemoryStore, IDisposable
     /// <summary>False when the file could not be used: values then live only until the game quits.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary><see cref="Detail"/> of <see cref="StoreCondition.InUse"/>: who holds the file.</summary>
+    public const string HeldByCopy = "another running copy of the game";
+
+    public const string HeldByProgram = "another program";
+
+    /// <summary>The file's lock, held while this store is open, beside the file.</summary>
+    public string LockPath => Path + ".lock";
+
+    public StoreCondition Condition { get; private set; } = StoreCondition.Healthy;
+
+    public string? Detail { get; private set; }
+
     /// <summary>True while writes wait for a <see cref="Commit"/> (also after one that failed).</summary>
     public bool HasPendingWrites => pending.Count > 0 || clearPending;
 
@@ -69,7 +102,7 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
     public override void Commit()
     {
-        if (connection == null || !HasPendingWrites)
+        if (!HasPendingWrites || !Reachable())
         {
             return;
         }
@@ -94,13 +127,7 @@ public sealed class SqliteStore : MemoryStore, IDisposable
             catch (Exception e) when (e is SqliteException or InvalidOperationException)
             {
                 RollBack();
-                if (!failureLogged)
-                {
-                    // Kept pending and retried next frame; logged once so a full disk does not flood the log.
-                    Log.Error("Store: could not write " + Path + ": " + e.Message);
-                    failureLogged = true;
-                }
-
+                WriteFailed(e);
                 return;
             }
 
@@ -114,14 +141,29 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
         pending.Clear();
         clearPending = false;
-        failureLogged = false;
+        if (writesBlocked)
+        {
+            Log.Info("Store: writing " + Path + " again; nothing was lost");
+            writesBlocked = false;
+            failureLogged = false;
+            Condition = StoreCondition.Healthy;
+            Detail = null;
+        }
     }
 
     /// <summary>Commits what is queued and closes the file.</summary>
     public void Dispose()
     {
+        commitsUntilRetry = 0;
         Commit();
+        if (HasPendingWrites && writesBlocked)
+        {
+            Log.Error("Store: the last changes could not be written to " + Path + " before quitting");
+        }
+
         CloseConnection();
+        lockFile?.Dispose();
+        lockFile = null;
     }
 
     protected override void OnWritten(string key, object value) => pending[key] = value;
@@ -261,35 +303,292 @@ public sealed class SqliteStore : MemoryStore, IDisposable
 
     private void OpenOrRecover()
     {
-        try
+        if (!TakeLock())
         {
-            OpenConnection();
             return;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+
+        if (!CanWriteHere())
         {
-            CloseConnection();
-            Log.Error("Store: cannot read " + Path + ": " + e.Message);
+            ReadWithoutWriting(StoreCondition.ReadOnly, "read-only");
+            return;
         }
 
-        if (!MoveAside())
+        try
         {
+            OpenConnection(load: true);
+            return;
+        }
+        catch (Exception e) when (e is SqliteException or NotOurStoreException)
+        {
+            CloseConnection();
+            var code = e is SqliteException sqlite ? sqlite.SqliteErrorCode & 0xff : SqliteCorrupt;
+            switch (code)
+            {
+                case SqliteCorrupt or SqliteNotADatabase or SqliteError:
+                    Log.Error("Store: " + Path + " is damaged or not a store: " + e.Message);
+                    break;
+                case SqliteBusy or SqliteLocked:
+                    Log.Error("Store: " + Path + " is in use by another program: " + e.Message);
+                    Condition = StoreCondition.InUse;
+                    Detail = HeldByProgram;
+                    return;
+                case SqliteReadOnly or SqliteCantOpen:
+                    Log.Error("Store: cannot write " + Path + ": " + e.Message);
+                    ReadWithoutWriting(StoreCondition.ReadOnly, "read-only");
+                    return;
+                default:
+                    // A full disk shows as an I/O error here (the journal's index cannot grow).
+                    Log.Error("Store: cannot open " + Path + " for writing: " + e.Message);
+                    ReadWithoutWriting(DiskLooksFull() ? StoreCondition.DiskFull : StoreCondition.MemoryOnly, e.Message);
+                    reconnect = true;
+                    writesBlocked = true;
+                    return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            Log.Error("Store: cannot open " + Path + ": " + e.Message);
+            Condition = StoreCondition.MemoryOnly;
+            Detail = e.Message;
             Log.Error("Store: keeping values in memory only this run");
             return;
         }
 
+        if (!MoveAside())
+        {
+            Condition = StoreCondition.MemoryOnly;
+            Detail = "the damaged save file could not be moved aside";
+            Log.Error("Store: keeping values in memory only this run");
+            return;
+        }
+
+        Condition = StoreCondition.Reset;
+        Detail = MovedAsidePath is { } aside ? System.IO.Path.GetFileName(aside) : null;
         try
         {
-            OpenConnection();
+            OpenConnection(load: true);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or NotOurStoreException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
+            Condition = StoreCondition.MemoryOnly;
+            Detail = e.Message;
             Log.Error("Store: cannot create " + Path + ": " + e.Message + "; keeping values in memory only this run");
         }
     }
 
-    private void OpenConnection()
+    /// <summary>
+    /// Holds an exclusive lock on a file beside the store for as long as the store is open, so a second
+    /// running copy of the game on the same data folder is refused. False when another process holds it.
+    /// </summary>
+    private bool TakeLock()
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The open that follows says what is wrong with the folder.
+        }
+
+        foreach (var (mode, access) in new[] { (FileMode.OpenOrCreate, FileAccess.ReadWrite), (FileMode.Open, FileAccess.Read) })
+        {
+            try
+            {
+                lockFile = new FileStream(LockPath, mode, access, FileShare.None);
+                return true;
+            }
+            catch (IOException e) when (e.HResult is EWouldBlockLinux or EWouldBlockMac or SharingViolation)
+            {
+                Log.Error("Store: " + Path + " is in use by another running copy of the game");
+                Condition = StoreCondition.InUse;
+                Detail = HeldByCopy;
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A read-only folder cannot hold a new lock file; try an existing one read-only, then go on without.
+            }
+        }
+
+        return true;
+    }
+
+    // A lock held elsewhere: .NET gives flock's errno (EWOULDBLOCK) on Unix, a sharing violation on Windows.
+    private const int EWouldBlockLinux = 11;
+    private const int EWouldBlockMac = 35;
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    /// <summary>False when the file, or the folder for a new file, cannot be written.</summary>
+    private bool CanWriteHere()
+    {
+        try
+        {
+            if (File.Exists(Path))
+            {
+                using (new FileStream(Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+                {
+                }
+            }
+
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+            if (!Directory.Exists(folder))
+            {
+                return true;
+            }
+
+            // The journal files are created beside the store; a file that cannot be made there means no writing.
+            var probe = System.IO.Path.Combine(folder, ".store-probe-" + Environment.ProcessId);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        catch (IOException e)
+        {
+            return !e.Message.Contains("Read-only", StringComparison.OrdinalIgnoreCase) && !DiskLooksFull();
+        }
+    }
+
+    /// <summary>
+    /// Reads the progress without writing anything beside the file: from a copy (journal included) in the
+    /// temporary folder. The store then keeps changes in memory.
+    /// </summary>
+    private void ReadWithoutWriting(StoreCondition condition, string detail)
+    {
+        Condition = condition;
+        Detail = detail;
+        if (!File.Exists(Path))
+        {
+            Log.Warning("Store: " + Path + " cannot be created; progress is kept in memory this run");
+            return;
+        }
+
+        DirectoryInfo? copyFolder = null;
+        try
+        {
+            copyFolder = Directory.CreateTempSubdirectory("nightreel-store-");
+            var copy = System.IO.Path.Combine(copyFolder.FullName, "store.db");
+            File.Copy(Path, copy);
+            if (File.Exists(Path + "-wal"))
+            {
+                File.Copy(Path + "-wal", copy + "-wal");
+            }
+
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            using var reader = new SqliteConnection(builder.ToString());
+            reader.Open();
+            connection = reader;
+            try
+            {
+                QuickCheck();
+                ReadAll((key, value) => Load(key, value));
+            }
+            finally
+            {
+                connection = null;
+            }
+
+            Log.Warning("Store: read " + Values.Count + " values from " + Path + "; changes are kept in memory until they can be written");
+        }
+        catch (Exception e) when (e is SqliteException or NotOurStoreException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Store: cannot read " + Path + " without writing: " + e.Message);
+            Condition = StoreCondition.MemoryOnly;
+            Detail = e.Message;
+        }
+        finally
+        {
+            try
+            {
+                copyFolder?.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private bool DiskLooksFull()
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+            return new DriveInfo(folder).AvailableFreeSpace < 1024 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when a commit may write now: connected, or (after a failed open) connected again on this try.</summary>
+    private bool Reachable()
+    {
+        if (connection != null)
+        {
+            if (commitsUntilRetry > 0)
+            {
+                commitsUntilRetry--;
+                return false;
+            }
+
+            return true;
+        }
+
+        if (!reconnect || commitsUntilRetry-- > 0)
+        {
+            return false;
+        }
+
+        commitsUntilRetry = RetryEveryCommits;
+        try
+        {
+            // The values in memory are the truth now; the file only tells what needs writing.
+            OpenConnection(load: false);
+            reconnect = false;
+            commitsUntilRetry = 0;
+            Log.Info("Store: " + Path + " can be written again");
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or NotOurStoreException or IOException or UnauthorizedAccessException)
+        {
+            CloseConnection();
+            return false;
+        }
+    }
+
+    /// <summary>A failed commit: the changes stay queued, the player is told once, and the write is tried again later.</summary>
+    private void WriteFailed(Exception e)
+    {
+        commitsUntilRetry = RetryEveryCommits;
+        writesBlocked = true;
+        var code = e is SqliteException sqlite ? sqlite.SqliteErrorCode & 0xff : 0;
+        Condition = code == SqliteFull || DiskLooksFull() ? StoreCondition.DiskFull
+            : code == SqliteReadOnly ? StoreCondition.ReadOnly
+            : StoreCondition.MemoryOnly;
+        Detail = e.Message;
+        if (!failureLogged)
+        {
+            // Logged once, so a full disk does not flood the log.
+            Log.Error("Store: could not write " + Path + ": " + e.Message + "; kept in memory, trying again");
+            failureLogged = true;
+        }
+    }
+
+    private void OpenConnection(bool load)
     {
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (!string.IsNullOrEmpty(folder))
@@ -303,6 +602,8 @@ public sealed class SqliteStore : MemoryStore, IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             // A pooled connection would keep the file open after Dispose and block moving it aside.
             Pooling = false,
+            // Another program holding the file is reported, not waited for half a minute.
+            DefaultTimeout = 2,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
@@ -312,23 +613,28 @@ public sealed class SqliteStore : MemoryStore, IDisposable
         // Copying the journal into the file syncs the disk (~10 ms here), too long for a frame:
         // a background connection does it instead.
         Execute("PRAGMA wal_autocheckpoint = 0");
-        using (var check = connection.CreateCommand())
-        {
-            check.CommandText = "PRAGMA quick_check";
-            var result = check.ExecuteScalar() as string;
-            if (result != "ok")
-            {
-                throw new IOException("integrity check failed: " + result);
-            }
-        }
+        QuickCheck();
 
         Execute("CREATE TABLE IF NOT EXISTS store (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
 
         var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-        ReadAll((key, value) => loaded[key] = value);
+        try
+        {
+            ReadAll((key, value) => loaded[key] = value);
+        }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xff) == SqliteError)
+        {
+            throw new NotOurStoreException("not a store of this game: " + e.Message);
+        }
+
+        onDisk.Clear();
         foreach (var (key, value) in loaded)
         {
-            Load(key, value);
+            if (load)
+            {
+                Load(key, value);
+            }
+
             onDisk[key] = value;
         }
 
@@ -342,6 +648,17 @@ public sealed class SqliteStore : MemoryStore, IDisposable
         end = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
         checkpointer = new Checkpointer(builder.ToString());
+    }
+
+    private void QuickCheck()
+    {
+        using var check = connection!.CreateCommand();
+        check.CommandText = "PRAGMA quick_check";
+        var result = check.ExecuteScalar() as string;
+        if (result != "ok")
+        {
+            throw new NotOurStoreException("integrity check failed: " + result);
+        }
     }
 
     private void ReadAll(Action<string, object> add)
@@ -442,6 +759,9 @@ public sealed class SqliteStore : MemoryStore, IDisposable
         connection?.Dispose();
         connection = null;
     }
+
+    /// <summary>The file is a database, but a damaged one or not this game's store.</summary>
+    private sealed class NotOurStoreException(string message) : Exception(message);
 
     /// <summary>A thread with its own connection that checkpoints the journal when asked.</summary>
     private sealed class Checkpointer : IDisposable

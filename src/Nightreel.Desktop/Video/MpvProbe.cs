@@ -4,8 +4,13 @@ using System.Globalization;
 namespace Nightreel.Desktop.Video;
 
 /// <summary>What the probe command reports about a file.</summary>
+/// <param name="DurationMs">How long the file really plays: the header's duration, or where a cut file's data ends.</param>
+/// <param name="HeaderDurationMs">The duration the file's header states.</param>
+/// <param name="Cut">True when the file's data ends before its header's duration.</param>
 internal sealed record MediaFacts(
     double DurationMs,
+    double HeaderDurationMs,
+    bool Cut,
     double Fps,
     int Width,
     int Height,
@@ -56,8 +61,14 @@ internal static unsafe class MpvProbe
                 var ev = LibMpv.WaitEvent(handle, 0.1);
                 if (ev->EventId == LibMpv.EventId.FileLoaded)
                 {
+                    // mpv states the header's duration even when the data stops short of it.
+                    var headerMs = (GetDouble(handle, "duration") ?? 0) * 1000.0;
+                    var extent = Nightreel.Engine.Video.Mp4Extent.Read(path);
+                    var cut = extent is { Cut: true };
                     return new MediaFacts(
-                        (GetDouble(handle, "duration") ?? 0) * 1000.0,
+                        cut ? Math.Min(extent!.Value.PlayableMs, headerMs) : headerMs,
+                        headerMs,
+                        cut,
                         GetDouble(handle, "container-fps") ?? 0,
                         (int)(GetInt(handle, "width") ?? 0),
                         (int)(GetInt(handle, "height") ?? 0),

@@ -23,6 +23,9 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
     private const ulong TagSeekTime = 5;
     private const double SeekToleranceMs = 4.9;
 
+    // An end of the data this far before the stated duration is a cut file, not the last frame.
+    private const double EarlyEndMs = 1000;
+
     private enum Observed : ulong
     {
         TimePos = 1,
@@ -115,6 +118,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
 
     private double timePosMs;
     private double durationMs;
+    private double? cutEndMs;
+    private bool failed;
     private bool eofReached;
     private float playbackRate = 1f;
     private float volume = 1f;
@@ -191,7 +196,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
 
     public double CurrentTimeMs => timePosMs;
 
-    public double DurationMs => fileLoaded ? durationMs : 0;
+    public double DurationMs => !fileLoaded ? 0 : cutEndMs is { } end ? Math.Min(end, durationMs) : durationMs;
 
     public bool HasMediaInfo => fileLoaded;
 
@@ -240,6 +245,15 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
 
     public bool AutoStart { get; set; } = true;
 
+    /// <summary>
+    /// Tools only: open a file cut short of its header's duration and play what is there; a seek past
+    /// the real end is then an error. The game fails such a file at once.
+    /// </summary>
+    internal bool OpensCutFiles { get; init; }
+
+    /// <summary>The real end (ms) of a cut file that was opened anyway, else null.</summary>
+    internal double? CutEndMs => cutEndMs;
+
     /// <summary>The sound output mpv chose ("pulse", "alsa", "null", ...); empty until known.</summary>
     public string AudioOutput { get; private set; } = "";
 
@@ -281,6 +295,23 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         playRequested = autoPlay;
         startedPending = autoPlay;
         SendPause(!autoPlay);
+
+        // mpv plays a cut file to the cut and then holds its last frame with no error; its index tells.
+        if (Mp4Extent.Read(resolved) is { Cut: true } extent)
+        {
+            Log.Error($"Video: {path} is cut short: its data ends at {extent.PlayableMs:0} ms of {extent.HeaderMs:0} ms");
+            if (!OpensCutFiles)
+            {
+                // The instance holds nothing afterwards, as after any failed open.
+                using var stop = new LibMpv.Utf8Args("stop");
+                LibMpv.CommandAsync(handle, Tag(TagOther, 0), stop.Pointer);
+                Fail(VideoErrors.Truncated);
+                return true;
+            }
+
+            cutEndMs = extent.PlayableMs;
+        }
+
         using var args = new LibMpv.Utf8Args("loadfile", resolved, "replace");
         var rc = LibMpv.CommandAsync(handle, Tag(TagLoad, loadSerial), args.Pointer);
         if (rc < 0)
@@ -339,12 +370,26 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
 
     public void Seek(double timeMs)
     {
-        if (disposed != 0 || MediaPath == null)
+        if (disposed != 0)
         {
             return;
         }
 
+        // A seek nobody can carry out would leave its caller waiting for ever.
+        if (MediaPath == null || failed)
+        {
+            pending.Enqueue((VideoEventType.Error, VideoErrors.NoFile));
+            return;
+        }
+
         timeMs = Math.Max(0, timeMs);
+        if (timeMs >= cutEndMs)
+        {
+            Log.Error($"Video: seek to {timeMs:0} ms is past the real end of {MediaPath} ({cutEndMs:0} ms)");
+            Fail(VideoErrors.Truncated);
+            return;
+        }
+
         seeking = true;
         seekExecuted = false;
         restartSeen = false;
@@ -439,6 +484,8 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
         startedPending = false;
         timePosMs = 0;
         durationMs = 0;
+        cutEndMs = null;
+        failed = false;
         eofReached = false;
         buffering = false;
         bufferingProgress = 0;
@@ -465,6 +512,18 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
             Log.Warning("Video: seek failed: " + LibMpv.ErrorText(rc));
             FinishSeek();
         }
+    }
+
+    private void Fail(int code)
+    {
+        failed = true;
+        fileLoaded = false;
+        seeking = false;
+        seekAfterLoadMs = null;
+        playRequested = false;
+        startedPending = false;
+        SendPause(true);
+        pending.Enqueue((VideoEventType.Error, code));
     }
 
     private void FinishSeek()
@@ -503,7 +562,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
                 if (ev->Error < 0)
                 {
                     Log.Error("Video: cannot open " + MediaPath + ": " + LibMpv.ErrorText(ev->Error));
-                    pending.Enqueue((VideoEventType.Error, ev->Error));
+                    Fail(ev->Error);
                     break;
                 }
 
@@ -552,9 +611,7 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
                 if (end->PlaylistEntryId == currentEntry && end->Reason == LibMpv.EndFileReason.Error)
                 {
                     Log.Error("Video: cannot play " + MediaPath + ": " + LibMpv.ErrorText(end->Error));
-                    fileLoaded = false;
-                    seeking = false;
-                    pending.Enqueue((VideoEventType.Error, end->Error));
+                    Fail(end->Error);
                 }
 
                 break;
@@ -619,6 +676,13 @@ public sealed unsafe class MpvVideoPlayer : IVideoPlayer, IVideoTexture
                 break;
             case Observed.EofReached:
                 var eof = has && *(int*)property->Data != 0;
+                if (eof && !eofReached && fileLoaded && durationMs > 0 && timePosMs < DurationMs - EarlyEndMs)
+                {
+                    Log.Error($"Video: {MediaPath} ends at {timePosMs:0} ms of {durationMs:0} ms");
+                    Fail(VideoErrors.EndedEarly);
+                    break;
+                }
+
                 if (eof && !eofReached && fileLoaded)
                 {
                     playRequested = false;

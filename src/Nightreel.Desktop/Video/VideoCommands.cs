@@ -60,10 +60,17 @@ public static partial class VideoCommands
             return 1;
         }
 
+        if (facts.Cut)
+        {
+            Console.Error.WriteLine($"video probe: {file} is cut short: its data ends at {facts.DurationMs:0} ms of the {facts.HeaderDurationMs:0} ms its header states");
+        }
+
         Console.WriteLine(JsonSerializer.Serialize(
             new
             {
                 durationMs = Math.Round(facts.DurationMs, 3),
+                headerDurationMs = Math.Round(facts.HeaderDurationMs, 3),
+                cut = facts.Cut,
                 fps = Math.Round(facts.Fps, 3),
                 width = facts.Width,
                 height = facts.Height,
@@ -82,9 +89,17 @@ public static partial class VideoCommands
 
     private static int Frame(string file, double timeMs, string output)
     {
-        using var player = new MpvVideoPlayer();
+        using var player = new MpvVideoPlayer(untimed: false, silent: true) { OpensCutFiles = true };
         if (!OpenAndWait(player, file))
         {
+            return 1;
+        }
+
+        // Past the end there is no frame of that time: a picture would be some other frame's.
+        if (timeMs < 0 || timeMs >= player.DurationMs)
+        {
+            var cut = player.CutEndMs is not null ? " (the file is cut short of the length its header states)" : "";
+            Console.Error.WriteLine($"video frame: {timeMs:0.###} ms is past the end of {file} at {player.DurationMs:0.###} ms{cut}");
             return 1;
         }
 
@@ -148,8 +163,13 @@ public static partial class VideoCommands
         var decodeFps = MeasureDecodeFps(file);
         var ffmpeg = MeasureFfmpegDecode(file);
 
-        using var first = new MpvVideoPlayer();
-        using var second = new MpvVideoPlayer();
+        if (facts.Cut)
+        {
+            Console.Error.WriteLine($"video bench: {file} is cut short at {facts.DurationMs:0} ms of {facts.HeaderDurationMs:0} ms; measuring what is there");
+        }
+
+        using var first = new MpvVideoPlayer { OpensCutFiles = true };
+        using var second = new MpvVideoPlayer { OpensCutFiles = true };
         if (!OpenAndWait(first, file))
         {
             return 1;
@@ -213,11 +233,13 @@ public static partial class VideoCommands
     /// <summary>Frames decoded and converted per second, unpaced, from open to the end of the file.</summary>
     private static double MeasureDecodeFps(string file)
     {
-        using var player = new MpvVideoPlayer(untimed: true);
+        using var player = new MpvVideoPlayer(untimed: true) { OpensCutFiles = true };
+        var failed = false;
+        player.Events += (_, type, _) => failed |= type == VideoEventType.Error;
         var clock = Stopwatch.StartNew();
         player.OpenVideo(VideoLocation.AbsolutePathOrUrl, file, autoPlay: true);
         var start = player.FramesPresented;
-        while (!player.IsFinished && clock.Elapsed < TimeSpan.FromMinutes(3))
+        while (!player.IsFinished && !failed && clock.Elapsed < TimeSpan.FromMinutes(3))
         {
             player.Update(0);
             Thread.SpinWait(50);

@@ -235,6 +235,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         EngineRuntime.Reset();
         Renderer.Dispose();
         audio?.Dispose();
+        input.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {
             Raylib.CloseAudioDevice();

@@ -19,6 +19,11 @@ public sealed record GameOptions
           --size <W>x<H>      window size in pixels (default 1280x720)
           --fps <n>           frames per second to aim at (default: the display's refresh rate)
           --test-start <id>   play the story from the video with that identifier
+          --pack-source <folder|url>
+                              where fast-follow packs are fetched from: a folder or an
+                              http(s) address (default: the game's own packs)
+          --video-port <n>    first port the local video server tries (default 8080)
+          --probe-url <url>   the page the connectivity probe asks for
           --frame-stats       at exit, log where the frames' time went (video copy, upload, drawing)
           --help              show this text
 
@@ -26,7 +31,7 @@ public sealed record GameOptions
         """;
 
     /// <summary>The sub-commands a user can run; test helpers are left out.</summary>
-    public const string Commands = "check, dump, replay, graph, video";
+    public const string Commands = "check, dump, replay, graph, install, video, stack-check";
 
     public string? DataDir { get; init; }
 
@@ -48,6 +53,13 @@ public sealed record GameOptions
 
     /// <summary>The video the developers' test start plays from; null for the normal start.</summary>
     public string? TestStart { get; init; }
+
+    /// <summary>Fast-follow packs' folder or http(s) address; null for the game's own packs.</summary>
+    public string? PackSource { get; init; }
+
+    public int VideoPort { get; init; } = 8080;
+
+    public string? ProbeUrl { get; init; }
 
     /// <summary>Reads the options; false with a message for an unknown option or a bad value.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out GameOptions options, out string error)
@@ -126,6 +138,33 @@ public sealed record GameOptions
 
                     options = options with { TestStart = video };
                     break;
+                case "--pack-source":
+                    if (Value() is not { Length: > 0 } source)
+                    {
+                        error = "--pack-source needs a folder or an http(s) address";
+                        return false;
+                    }
+
+                    options = options with { PackSource = IsWebAddress(source) ? source : Path.GetFullPath(source) };
+                    break;
+                case "--video-port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port < 1 || port > 65535)
+                    {
+                        error = "--video-port needs a port from 1 to 65535";
+                        return false;
+                    }
+
+                    options = options with { VideoPort = port };
+                    break;
+                case "--probe-url":
+                    if (Value() is not { } probe || !IsWebAddress(probe))
+                    {
+                        error = "--probe-url needs an http(s) address";
+                        return false;
+                    }
+
+                    options = options with { ProbeUrl = probe };
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unknown command '{arg}' (commands: {Commands})";
                     return false;
@@ -134,6 +173,9 @@ public sealed record GameOptions
 
         return true;
     }
+
+    public static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
     private static bool TryParseSize(string? text, out int width, out int height)
     {

@@ -9,13 +9,16 @@ public static class KeyMap
     /// <summary>Every mapped keyboard key with its game key code.</summary>
     public static readonly (KeyboardKey Raylib, KeyCode Key)[] Keys = BuildKeys();
 
-    /// <summary>Gamepad buttons: the d-pad acts as the arrow keys, the face buttons as joystick buttons 0..3.</summary>
+    /// <summary>
+    /// Gamepad buttons: the d-pad and the face buttons as keys of their own (so they keep working
+    /// whatever the keyboard bindings are), Start as Escape.
+    /// </summary>
     public static readonly (GamepadButton Raylib, KeyCode Key)[] GamepadButtons =
     [
-        (GamepadButton.LeftFaceUp, KeyCode.UpArrow),
-        (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
-        (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow),
-        (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
+        (GamepadButton.LeftFaceUp, KeyCode.JoystickDpadUp),
+        (GamepadButton.LeftFaceDown, KeyCode.JoystickDpadDown),
+        (GamepadButton.LeftFaceLeft, KeyCode.JoystickDpadLeft),
+        (GamepadButton.LeftFaceRight, KeyCode.JoystickDpadRight),
         (GamepadButton.RightFaceDown, KeyCode.JoystickButton0),
         (GamepadButton.RightFaceRight, KeyCode.JoystickButton1),
         (GamepadButton.RightFaceLeft, KeyCode.JoystickButton2),
@@ -23,7 +26,7 @@ public static class KeyMap
         (GamepadButton.LeftTrigger1, KeyCode.JoystickButton4),
         (GamepadButton.RightTrigger1, KeyCode.JoystickButton5),
         (GamepadButton.MiddleLeft, KeyCode.JoystickButton6),
-        (GamepadButton.MiddleRight, KeyCode.JoystickButton7),
+        (GamepadButton.MiddleRight, KeyCode.Escape),
         (GamepadButton.LeftThumb, KeyCode.JoystickButton8),
         (GamepadButton.RightThumb, KeyCode.JoystickButton9),
     ];

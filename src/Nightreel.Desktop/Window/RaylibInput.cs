@@ -11,7 +11,7 @@ namespace Nightreel.Desktop.Window;
 /// so a key pressed and released within one frame is still seen; held state is read for every
 /// mapped key. The gamepad's d-pad reads as the arrow keys and its face buttons as joystick buttons.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private const float StickDeadZone = 0.15f;
     private const int Gamepad = 0;
@@ -23,6 +23,8 @@ public sealed class RaylibInput : IInputBackend
     private readonly bool[] queued = new bool[KeyCount];
     private readonly StringBuilder typed = new();
     private bool systemCursorHidden;
+    private bool gamepadConnected;
+    private ShortClicks? shortClicks = OperatingSystem.IsLinux() ? ShortClicks.Open() : null;
 
     public void Poll(InputFrame frame)
     {
@@ -49,7 +51,15 @@ public sealed class RaylibInput : IInputBackend
         }
 
         var stick = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(Gamepad))
+        var connected = Raylib.IsGamepadAvailable(Gamepad);
+        if (connected != gamepadConnected)
+        {
+            // Plugged in or out while playing: its held buttons are let go below, its stick goes to rest.
+            gamepadConnected = connected;
+            Nightreel.Engine.Logging.Log.Info(connected ? "Gamepad connected: " + Raylib.GetGamepadName_(Gamepad) : "Gamepad disconnected");
+        }
+
+        if (connected)
         {
             foreach (var (button, key) in KeyMap.GamepadButtons)
             {
@@ -87,12 +97,23 @@ public sealed class RaylibInput : IInputBackend
 
         var mouse = Raylib.GetMousePosition();
         frame.Pointer = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        bool[]? serverDown = null, serverUp = null;
+        shortClicks?.Take(out serverDown, out serverUp);
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
             frame.ButtonsHeld[b] = Raylib.IsMouseButtonDown(button);
             frame.ButtonsPressed[b] = Raylib.IsMouseButtonPressed(button);
             frame.ButtonsReleased[b] = Raylib.IsMouseButtonReleased(button);
+
+            // A press and release between two frames: raylib saw neither, the server saw both.
+            if (ours && serverDown is not null && serverUp is not null && serverDown[b] && serverUp[b]
+                && !frame.ButtonsHeld[b] && !frame.ButtonsPressed[b] && !frame.ButtonsReleased[b])
+            {
+                frame.ButtonsPressed[b] = true;
+                frame.ButtonsReleased[b] = true;
+            }
         }
 
         frame.Scroll = Raylib.GetMouseWheelMove();
@@ -135,6 +156,12 @@ public sealed class RaylibInput : IInputBackend
         {
             Raylib.ShowCursor();
         }
+    }
+
+    public void Dispose()
+    {
+        shortClicks?.Dispose();
+        shortClicks = null;
     }
 
     private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);

@@ -124,19 +124,51 @@ public sealed class PackRequest
 
     public string? Error { get; internal set; }
 
+    /// <summary>The failure was a full disk.</summary>
+    public bool DiskFull { get; internal set; }
+
+    /// <summary>Bytes of a fetched pack held so far, and in all (0 when unknown or not fetched).</summary>
+    public long BytesDownloaded => Interlocked.Read(ref bytesDownloaded);
+
+    public long BytesTotal => Interlocked.Read(ref bytesTotal);
+
     internal int Frames { get; set; }
+
+    internal Task? Fetch { get; set; }
+
+    internal long bytesDownloaded;
+    internal long bytesTotal;
 }
 
 /// <summary>
-/// The asset-delivery service of the desktop game: packs are zip archives "&lt;name&gt;.zip" in a folder.
-/// A request walks pending → retrieving → available → loading → loaded, one step per frame (retrieving
-/// takes a few), so the screens that show the status see every stage.
+/// The asset-delivery service of the desktop game: packs are zip archives "&lt;name&gt;.zip". Install-time
+/// packs are read from the game's own folder; with a fast-follow source, fast-follow packs are fetched from
+/// it into a download folder first (a temporary name, renamed once complete; a retry goes on from the bytes
+/// already there). A request walks pending → retrieving → available → loading → loaded, one step per frame
+/// at least, so the screens that show the status see every stage.
 /// </summary>
 public sealed class PackService : IFrameService
 {
-    private readonly List<PackRequest> requests = [];
+    /// <summary>The ending of a fetch in progress.</summary>
+    public const string PartialEnding = ".part";
 
-    public PackService(string folder) => Folder = folder;
+    private readonly List<PackRequest> requests = [];
+    private bool warmedUp;
+
+    public PackService(string folder, IPackSource? fastFollowSource = null, string? downloadFolder = null)
+    {
+        Folder = folder;
+        FastFollowSource = fastFollowSource;
+        DownloadFolder = downloadFolder ?? Path.Combine(folder, "downloads");
+    }
+
+    public IPackSource? FastFollowSource { get; }
+
+    /// <summary>Where fetched packs are kept.</summary>
+    public string DownloadFolder { get; }
+
+    /// <summary>Which packs come from <see cref="FastFollowSource"/>.</summary>
+    public Func<string, bool> IsFastFollow { get; set; } = static name => name.StartsWith("fastfollow", StringComparison.Ordinal);
 
     /// <summary>The running game's service; null until a host sets one.</summary>
     public static PackService? Current { get; set; }
@@ -164,6 +196,22 @@ public sealed class PackService : IFrameService
     /// <summary>Requests a pack by name (an unknown or unsafe name fails).</summary>
     public PackRequest Request(string name)
     {
+        if (!warmedUp && FastFollowSource is { } source)
+        {
+            warmedUp = true;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await source.WarmUpAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or PackUnavailableException)
+                {
+                    // The fetch itself reports what is wrong.
+                }
+            });
+        }
+
         var request = new PackRequest(name);
         requests.Add(request);
         return request;
@@ -176,11 +224,48 @@ public sealed class PackService : IFrameService
         foreach (var r in requests.Where(r => r.Status == PackStatus.WaitingForWifi))
         {
             NeedsCellularConfirmation.Remove(r.Name);
-            r.Status = PackStatus.Retrieving;
+            r.Status = PackStatus.Pending;
         }
     }
 
     public bool Exists(string name) => IsSafeName(name) && File.Exists(PathOf(name));
+
+    /// <summary>Opens a pack that is already here at once, without a request (tools); null when it cannot be read.</summary>
+    public PackContainer? Open(string name)
+    {
+        if (!Exists(name))
+        {
+            return null;
+        }
+
+        try
+        {
+            return new PackContainer(name, ZipFile.OpenRead(PathOf(name)));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Pack {name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Deletes the fetched copy of a pack (once its videos are written); install-time packs stay.</summary>
+    public void Discard(string name)
+    {
+        if (!IsSafeName(name) || !Fetched(name))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(PathOf(name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot delete {PathOf(name)}: {e.Message}");
+        }
+    }
 
     public void FrameUpdate()
     {
@@ -195,7 +280,9 @@ public sealed class PackService : IFrameService
     private static bool IsSafeName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\']) < 0 && name != "." && name != "..";
 
-    private string PathOf(string name) => System.IO.Path.Combine(Folder, name + ".zip");
+    private bool Fetched(string name) => FastFollowSource is not null && IsFastFollow(name);
+
+    private string PathOf(string name) => System.IO.Path.Combine(Fetched(name) ? DownloadFolder : Folder, name + ".zip");
 
     private void Advance(PackRequest r)
     {
@@ -203,13 +290,41 @@ public sealed class PackService : IFrameService
         switch (r.Status)
         {
             case PackStatus.Pending:
+                if (!IsSafeName(r.Name))
+                {
+                    Fail(r, "no such pack");
+                    return;
+                }
+
+                if (NeedsCellularConfirmation.Contains(r.Name))
+                {
+                    r.Status = PackStatus.WaitingForWifi;
+                    return;
+                }
+
+                if (Fetched(r.Name) && !Exists(r.Name))
+                {
+                    StartFetch(r);
+                    r.Status = PackStatus.Retrieving;
+                    return;
+                }
+
                 if (!Exists(r.Name))
                 {
                     Fail(r, "no such pack");
                     return;
                 }
 
-                r.Status = NeedsCellularConfirmation.Contains(r.Name) ? PackStatus.WaitingForWifi : PackStatus.Retrieving;
+                r.Status = PackStatus.Retrieving;
+                break;
+            case PackStatus.Retrieving when r.Fetch is { } fetch:
+                var total = r.BytesTotal;
+                r.DownloadProgress = total > 0 ? Math.Clamp((float)((double)r.BytesDownloaded / total), 0f, 1f) : 0f;
+                if (fetch.IsCompleted)
+                {
+                    FinishFetch(r, fetch);
+                }
+
                 break;
             case PackStatus.Retrieving:
                 r.DownloadProgress = Math.Min(1f, r.DownloadProgress + (1f / Math.Max(1, RetrieveFrames)));
@@ -235,6 +350,46 @@ public sealed class PackService : IFrameService
 
                 break;
         }
+    }
+
+    private void StartFetch(PackRequest r)
+    {
+        var source = FastFollowSource!;
+        var partial = PathOf(r.Name) + PartialEnding;
+        Log.Info($"Fetching {r.Name} from {source.Description}");
+        r.Fetch = Task.Run(async () =>
+        {
+            Directory.CreateDirectory(DownloadFolder);
+            await source.FetchAsync(r.Name, partial, (held, all) =>
+            {
+                Interlocked.Exchange(ref r.bytesDownloaded, held);
+                Interlocked.Exchange(ref r.bytesTotal, all);
+            }, CancellationToken.None).ConfigureAwait(false);
+        });
+    }
+
+    private void FinishFetch(PackRequest r, Task fetch)
+    {
+        r.Fetch = null;
+        if (fetch.Exception?.GetBaseException() is { } e)
+        {
+            r.DiskFull = DiskErrors.IsDiskFull(e);
+            Fail(r, r.DiskFull ? "not enough disk space" : e.Message);
+            return;
+        }
+
+        try
+        {
+            File.Move(PathOf(r.Name) + PartialEnding, PathOf(r.Name), overwrite: true);
+        }
+        catch (Exception moved) when (moved is IOException or UnauthorizedAccessException)
+        {
+            Fail(r, moved.Message);
+            return;
+        }
+
+        r.DownloadProgress = 1f;
+        r.Status = PackStatus.Available;
     }
 
     private static void Fail(PackRequest r, string why)

@@ -23,15 +23,22 @@ public sealed class ClockVideoPlayer : IVideoPlayer
     private double? seekTargetMs;
     private double sinceSeekSeconds;
     private bool finished;
+    private bool failed;
     private bool disposed;
 
     /// <summary>Error code raised when a file cannot be opened (libmpv's "loading failed").</summary>
-    public const int LoadingFailed = -13;
+    public const int LoadingFailed = VideoErrors.LoadingFailed;
 
     public event VideoEventHandler? Events;
 
     /// <summary>Duration of a file in ms, or null when unknown. Reads the MP4 header by default.</summary>
     public Func<string, double?> DurationProvider { get; set; } = Mp4Duration.ReadMs;
+
+    /// <summary>
+    /// The real end (ms) of a file cut short of its header's duration, or null when the file is whole or
+    /// cannot be told. Reads the MP4 index by default; such a file fails to open.
+    /// </summary>
+    public Func<string, double?> CutProvider { get; set; } = static path => Mp4Extent.Read(path) is { Cut: true } extent ? extent.PlayableMs : null;
 
     /// <summary>Duration used when the provider knows none; null makes such a file an error.</summary>
     public double? FallbackDurationMs { get; set; }
@@ -123,8 +130,15 @@ public sealed class ClockVideoPlayer : IVideoPlayer
 
     public void Seek(double timeMs)
     {
-        if (disposed || MediaPath == null)
+        if (disposed)
         {
+            return;
+        }
+
+        // The controller waits for the seek to finish; without a file it never would.
+        if (MediaPath == null || failed)
+        {
+            pending.Enqueue((VideoEventType.Error, VideoErrors.NoFile));
             return;
         }
 
@@ -204,8 +218,13 @@ public sealed class ClockVideoPlayer : IVideoPlayer
         duration ??= exists || !RequireFile ? FallbackDurationMs : null;
         if (duration is not { } durationMs || durationMs <= 0)
         {
-            Log.Error("Video: cannot open " + MediaPath);
-            pending.Enqueue((VideoEventType.Error, LoadingFailed));
+            Fail("Video: cannot open " + MediaPath, LoadingFailed);
+            return;
+        }
+
+        if (exists && CutProvider(path) is { } realEndMs)
+        {
+            Fail($"Video: {MediaPath} is cut short: its data ends at {realEndMs:0} ms of {durationMs:0} ms", VideoErrors.Truncated);
             return;
         }
 
@@ -220,6 +239,14 @@ public sealed class ClockVideoPlayer : IVideoPlayer
         {
             sinceSeekSeconds = 0;
         }
+    }
+
+    private void Fail(string line, int code)
+    {
+        Log.Error(line);
+        failed = true;
+        seekTargetMs = null;
+        pending.Enqueue((VideoEventType.Error, code));
     }
 
     private void FinishSeek(double targetMs)
@@ -253,6 +280,7 @@ public sealed class ClockVideoPlayer : IVideoPlayer
         startedPending = false;
         seekTargetMs = null;
         finished = false;
+        failed = false;
         CurrentTimeMs = 0;
         DurationMs = 0;
         bufferedRanges.Clear();

@@ -66,7 +66,7 @@ public static class Mp4Duration
     /// Walks the boxes from the stream's position up to <paramref name="end"/>; on a match leaves the
     /// stream at the box's payload and returns the box's end.
     /// </summary>
-    private static long? FindBox(Stream stream, long end, ReadOnlySpan<byte> type)
+    internal static long? FindBox(Stream stream, long end, ReadOnlySpan<byte> type)
     {
         Span<byte> header = stackalloc byte[16];
         while (stream.Position + 8 <= end)

@@ -20,6 +20,15 @@ public sealed class OwnedVideoPlayers : Component
         return player;
     }
 
+    /// <summary>Makes a simple player with the factory and keeps its instance like <see cref="Create"/> does.</summary>
+    public ISimpleVideoPlayer CreateSimple(Func<ISimpleVideoPlayer> factory)
+    {
+        var simple = factory();
+        players.Add(simple.Player);
+        VideoPlayers.Register(simple.Player);
+        return simple;
+    }
+
     public override void OnDestroy()
     {
         foreach (var p in players)

@@ -69,18 +69,81 @@ public static class LocalizationFile
         }
     }
 
-    /// <summary>Fills every video's texts from the stored language's file ("en" when none is stored).</summary>
+    /// <summary>
+    /// Fills every video's texts from the stored language's file ("en" when none is stored); with a
+    /// language manager in the scene, its menu texts and widgets too.
+    /// </summary>
     public static void ReloadScenarioTexts()
     {
-        var code = Prefs.GetString("Language", "en");
-        if (TextResources.Load(ResourcePrefix + code) is { } xml)
+        if (MenuLanguageManager.instance is { } manager)
         {
-            Apply(xml, actionCS.sampleDatas, null);
+            manager.reloadLanuage();
+            return;
         }
-        else
+
+        foreach (var entry in Load(Prefs.GetString("Language", Languages.Default)))
         {
-            Log.Error("Missing localisation file: " + ResourcePrefix + code);
+            if (entry.VideoId != MenuVideoId && entry.VideoId is not null && actionCS.sampleDatas.TryGetValue(entry.VideoId, out var data))
+            {
+                data.texts[entry.TextId!] = entry.TextValue!;
+            }
         }
+    }
+
+    /// <summary>
+    /// The entries of language <paramref name="code"/> in document order, each with its text id and
+    /// value. A missing or unreadable file is logged and English stands in for it (for the part that
+    /// could not be read); an entry without <c>text_id</c> takes the English entry at the same place,
+    /// one without <c>text_value</c> the English value of its id, each logged with file and line.
+    /// </summary>
+    public static List<LocalizationEntry> Load(string code)
+    {
+        var name = ResourcePrefix + code;
+        var result = new List<LocalizationEntry>();
+        List<LocalizationEntry>? english = null;
+        List<LocalizationEntry> English() => english ??= code == Languages.Default ? [] : Load(Languages.Default);
+
+        if (TextResources.Load(name) is not { } xml)
+        {
+            Log.Error($"Missing localisation file: {name}" + (code == Languages.Default ? "" : "; English is used"));
+            return code == Languages.Default ? result : English();
+        }
+
+        var read = 0;
+        try
+        {
+            foreach (var entry in Entries(new StringReader(xml)))
+            {
+                var index = read++;
+                var resolved = entry;
+                if (entry.TextId is null)
+                {
+                    var stand = index < English().Count ? English()[index] : default;
+                    Log.Error($"{name}:{entry.Line}: an entry without text_id" + (stand.TextId is null ? "; skipped" : $"; English \"{stand.TextId}\" is used"));
+                    if (stand.TextId is null)
+                    {
+                        continue;
+                    }
+
+                    resolved = stand;
+                }
+                else if (entry.TextValue is null)
+                {
+                    var stand = English().LastOrDefault(e => e.VideoId == entry.VideoId && e.TextId == entry.TextId);
+                    Log.Error($"{name}:{entry.Line}: \"{entry.TextId}\" has no text_value" + (stand.TextValue is null ? "" : "; English is used"));
+                    resolved = entry with { TextValue = stand.TextValue ?? "" };
+                }
+
+                result.Add(resolved);
+            }
+        }
+        catch (XmlException e)
+        {
+            Log.Error($"{name}:{e.LineNumber}: unreadable ({e.Message})" + (code == Languages.Default ? "" : "; English is used for the rest"));
+            result.AddRange(English().Skip(read));
+        }
+
+        return result;
     }
 
     private static readonly XmlReaderSettings ReaderSettings = new()

@@ -63,6 +63,17 @@ public interface IHintManagerLink
 {
     /// <summary>True while a hint is shown for an open prompt window.</summary>
     bool actionActive { get; }
+
+    /// <summary>Stamp ids of the window whose hint is shown.</summary>
+    string? from { get; set; }
+
+    string? to { get; set; }
+
+    /// <summary>The video of that window.</summary>
+    string? VideID { get; set; }
+
+    /// <summary>Fills the panel from the hint the timeline chose.</summary>
+    void ShowHint();
 }
 
 /// <summary>A screen or setting that writes its stored values again after a run start wiped the store.</summary>

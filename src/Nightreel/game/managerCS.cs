@@ -163,13 +163,10 @@ public sealed partial class managerCS : Component
 
         if (InputManagerScript is { } input)
         {
-            RestoreBinding("firstKey", k => input.firstKeyCode = k);
-            RestoreBinding("secondKey", k => input.secondKeyCode = k);
-            RestoreBinding("thirdKey", k => input.thirdKeyCode = k);
-            RestoreBinding("leftKey", k => input.leftKeyCode = k);
-            RestoreBinding("rightKey", k => input.rightKeyCode = k);
-            RestoreBinding("upKey", k => input.upKeyCode = k);
-            RestoreBinding("downKey", k => input.downKeyCode = k);
+            foreach (var binding in KeyBindings.All)
+            {
+                binding.Set(input, KeyBindings.Restore(binding));
+            }
         }
 
         audio = GetComponent<AudioSource>() ?? audio;
@@ -182,7 +179,7 @@ public sealed partial class managerCS : Component
             return;
         }
 
-        audio.Volume = Prefs.GetFloat("Music", 0f);
+        audio.Volume = Prefs.GetFloat("Music", 0f) * musicMix;
         if (isStartedMusic && !audio.IsPlaying)
         {
             currentMusic = "";
@@ -320,14 +317,23 @@ public sealed partial class managerCS : Component
 
     public static void startMusicWithoutLoop(string musicName) => StartMusic(musicName, false);
 
-    public static void stopAllAudio() => Instance?.audio?.Stop();
+    public static void stopAllAudio()
+    {
+        if (Instance?.audio is { } source)
+        {
+            StopTraced(source);
+        }
+    }
 
     /// <summary>Leaves the run: stores the game-over count, clears the controls, stops the music.</summary>
     public void goToMainMenu()
     {
         Prefs.SetInt("CP|gameOverCount", gameOverCount);
         actionCS.clearControl();
-        audio?.Stop();
+        if (audio is not null)
+        {
+            StopTraced(audio);
+        }
     }
 
     public void GOTOCAST() => SceneManager.LoadScene("castVideo");
@@ -347,6 +353,7 @@ public sealed partial class managerCS : Component
             source.Clip = clip;
             source.Loop = loop;
             source.Play();
+            SoundEvents.Music(musicName, loop ? "loop" : "play");
         }
     }
 
@@ -365,14 +372,6 @@ public sealed partial class managerCS : Component
         if (!added)
         {
             Log.Error($"Scene set-up: repeated {kind} {name}");
-        }
-    }
-
-    private static void RestoreBinding(string key, Action<KeyCode> set)
-    {
-        if (Prefs.HasKey(key))
-        {
-            set(KeyNames.Parse(Prefs.GetString(key, "")));
         }
     }
 

@@ -14,6 +14,9 @@ public static partial class GameScene
 {
     public const string Name = "AndroidScene";
 
+    /// <summary>The interface layer of subtitles, titles, notices and hints.</summary>
+    public const string PresentationLayer = "Presentation";
+
     /// <summary>Channel positions the scenario reader routes events to.</summary>
     public const int ChannelCount = 23;
 
@@ -51,6 +54,25 @@ public static partial class GameScene
     private static readonly (int Position, Action<Node> AddDriver)[] Drivers =
     [
         (0, static node => node.AddComponent<TimeLine>()),
+        (1, static node => node.AddComponent(new DirectionChannel { direction = InputSettings.Keys.Up })),
+        (2, static node => node.AddComponent(new DirectionChannel { direction = InputSettings.Keys.Down })),
+        (3, static node => node.AddComponent(new DirectionChannel { direction = InputSettings.Keys.Left })),
+        (4, static node => node.AddComponent(new DirectionChannel { direction = InputSettings.Keys.Right })),
+        (5, static node => node.AddComponent<actionButton>()),
+        (6, static node => node.AddComponent(new actionButton { isKick = true })),
+        (7, static node => node.AddComponent<ClickOnScreen>()),
+        (8, static node => node.AddComponent<actionButton>()),
+        (9, static node => node.AddComponent<actionButton>()),
+        (10, static node => node.AddComponent<actionButton>()),
+        (11, static node => node.AddComponent<actionButton>()),
+        (12, static node => node.AddComponent<actionButton>()),
+        (13, static node => node.AddComponent<actionButton>()),
+        (14, static node => node.AddComponent<actionButton>()),
+        (15, static node => node.AddComponent<actionButton>()),
+        (16, static node => node.AddComponent<actionButton>()),
+        (17, static node => node.AddComponent<actionButton>()),
+        (18, static node => node.AddComponent<actionButton>()),
+        (19, static node => node.AddComponent<comboManager>()),
     ];
 
     /// <summary>Registers the scene under <see cref="Name"/> with the host's players.</summary>
@@ -118,9 +140,13 @@ public static partial class GameScene
         BuildInput(parts);
         BuildPrompts(parts);
         BuildPhone(parts);
-        BuildProgression(parts);
         BuildSound(parts);
+
+        // Later parts draw over earlier ones: the menus, the first-start questions, the screens the
+        // menus open, and the failure notices over everything.
         BuildMenus(parts);
+        BuildDelivery(parts);
+        BuildProgression(parts);
         BuildFailure(parts);
     }
 
@@ -140,6 +166,8 @@ public static partial class GameScene
 
     static partial void BuildFailure(GameSceneParts parts);
 
+    static partial void BuildDelivery(GameSceneParts parts);
+
     private static Node BuildLayers(Node root, managerCS manager)
     {
         var ui = root.AddChild("UI");
@@ -149,22 +177,8 @@ public static partial class GameScene
         controls.Rect.Stretch();
         manager.control = controls;
 
-        var subtitleNode = ui.AddChild("Subtitle");
-        subtitleNode.Rect.Place(new Vector2(0.5f, 0f), new Vector2(1600, 160), new Vector2(0, 120));
-        manager.subtitleText = subtitleNode.AddComponent(new Text { Outline = true, FontSize = 44 });
-
-        var evidenceNode = ui.AddChild("Evidence");
-        evidenceNode.Rect.Place(new Vector2(0.5f, 1f), new Vector2(900, 90), new Vector2(0, -90));
-        manager.evidenceText = evidenceNode.AddComponent(new Text { Alpha = 0f });
-
-        var hints = ui.AddChild("HintCanvas");
-        hints.Rect.Stretch();
-        manager.hintCanvas = hints;
-        var hintTemplate = ui.AddChild("HintObject");
-        hintTemplate.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 80), Vector2.Zero);
-        hintTemplate.AddComponent<Text>();
-        hintTemplate.SetActive(false);
-        manager.hintObject = hintTemplate;
+        // Subtitles, titles, notices and hints: laid out by the presentation's set-up, under the prompts' layer.
+        ui.AddChild(PresentationLayer).Rect.Stretch();
 
         var skip = ui.AddChild("SkipButton");
         skip.Rect.Place(new Vector2(1f, 0f), new Vector2(240, 90), new Vector2(-160, 90));
@@ -182,14 +196,6 @@ public static partial class GameScene
         manager.hit.GetComponent<Image>()!.RaycastTarget = false;
         manager.hit.AddComponent(new AutoHide { seconds = HitShownSeconds });
         manager.hit.SetActive(false);
-
-        manager.gameOver = Panel(ui, "GameOver", new Color(0f, 0f, 0f, 0.85f));
-        var caption = manager.gameOver.AddChild("Caption");
-        caption.Rect.Stretch();
-        caption.AddComponent(new Text { Content = "GAME OVER", FontSize = 96 });
-        manager.gameOver.SetActive(false);
-        manager.endScreen = Panel(ui, "EndScreen", Color.Black);
-        manager.endScreen.SetActive(false);
 
         var testStart = ui.AddChild("TestStartVideo");
         manager.TESTSTARVIDEO = testStart.AddComponent<Text>();

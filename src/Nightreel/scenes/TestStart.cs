@@ -1,23 +1,27 @@
+using System.Collections;
 using Nightreel.Engine.Scene;
+using Nightreel.Engine.Tasks;
 
 namespace Nightreel;
 
 /// <summary>
 /// Types a video identifier into the manager's test-start field and starts the run from it, once the
-/// scene has settled.
+/// scene has settled and the audio pack's clips are in.
 /// </summary>
 public sealed class TestStart : Component
 {
     public string video = "";
 
-    public override void Start() => Invoke(Begin, GameScene.SettleSeconds);
+    public override void Start() => StartTask(Begin());
 
-    private void Begin()
+    private IEnumerator Begin()
     {
+        yield return Wait.Seconds(GameScene.SettleSeconds);
+        yield return Wait.Until(static () => managerCS.Instance is not { audioLoaded: false });
         var manager = managerCS.Instance;
         if (manager?.TESTSTARVIDEO is null)
         {
-            return;
+            yield break;
         }
 
         manager.TESTSTARVIDEO.Content = video;

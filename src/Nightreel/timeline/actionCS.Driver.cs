@@ -20,6 +20,24 @@ public partial class actionCS
 
         var playing = new PlayingEvents(this);
         var (outerIn, outerAt) = (evaluatingIn, evaluatingAt);
+        if (walkDepth++ == 0)
+        {
+            walkClock = TimelineContext.VideoTime();
+        }
+
+        try
+        {
+            Walk(playing, action);
+        }
+        finally
+        {
+            walkDepth--;
+            (evaluatingIn, evaluatingAt) = (outerIn, outerAt);
+        }
+    }
+
+    private void Walk(PlayingEvents playing, bool action)
+    {
 
         for (var i = 0; playing.Get() is { } v && i < v.gameOvers.Count; i++)
         {
@@ -170,8 +188,6 @@ public partial class actionCS
                 combo(v.combos[i], action);
             }
         }
-
-        (evaluatingIn, evaluatingAt) = (outerIn, outerAt);
     }
 
     // Kept stamps of this channel's records, per step of the walk and index in its list. They follow

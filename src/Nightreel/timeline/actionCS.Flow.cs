@@ -148,18 +148,7 @@ public partial class actionCS
         manager?.hit?.SetActive(true);
         if (e.value != 0)
         {
-            int change;
-            if (e.value == -100)
-            {
-                change = -100;
-            }
-            else
-            {
-                var noise = flowRandom.Next(-5, 5);
-                var multiplier = manager?.energyMultipiler ?? 1f;
-                change = Math.Min(0, (int)MathF.Truncate(multiplier * (e.value + noise)));
-            }
-
+            var change = EnergyStep.Change(e.value, manager?.energyMultipiler ?? 1f, flowRandom);
             VCR.energy_count += change;
             Log.Info($"Energy at {Num(time)} in {e.from}-{e.to}: {change} -> {VCR.energy_count}");
         }

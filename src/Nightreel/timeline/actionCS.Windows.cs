@@ -8,8 +8,15 @@ namespace Nightreel;
 // video clock, and seen-identifier conditions.
 public partial class actionCS
 {
-    /// <summary>The video clock in milliseconds, as the controller set it for this frame.</summary>
-    public static float time => TimelineContext.VideoTime();
+    /// <summary>
+    /// The video clock in milliseconds, as the controller set it for this frame. During a channel's
+    /// walk it stays at the value the walk began with, even when a handler's jump moves the clock.
+    /// </summary>
+    public static float time => walkDepth > 0 ? walkClock : TimelineContext.VideoTime();
+
+    // The clock of the outermost walk now running, and how many walks are nested in it.
+    private static float walkClock;
+    private static int walkDepth;
 
     /// <summary>
     /// Looks a stamp id up in the playing video's table. An absent or unknown id logs the error

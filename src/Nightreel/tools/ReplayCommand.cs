@@ -31,9 +31,10 @@ public static class ReplayCommand
     /// <summary>How long a video without a file lasts past its last time stamp, in ms.</summary>
     public const int TailMs = 60_000;
 
-    private const string Usage = "usage: nightreel replay <content dir> <script>";
+    private const string Usage = "usage: nightreel replay <content dir> <script | ->";
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs a replay; a script "-" is read from <paramref name="input"/> (standard input) line by line as it comes.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, TextReader? input = null)
     {
         if (args.Length != 2)
         {
@@ -46,6 +47,11 @@ public static class ReplayCommand
         {
             error.WriteLine($"replay: no content folder {content}");
             return 2;
+        }
+
+        if (args[1] == "-")
+        {
+            return Play(content, ReplayScript.Read(input ?? Console.In), output, flushEachLine: true);
         }
 
         string[] lines;
@@ -65,15 +71,37 @@ public static class ReplayCommand
             return 2;
         }
 
+        return Play(content, script, output, flushEachLine: false);
+    }
+
+    private static int Play(string content, IEnumerable<ReplayStep> script, TextWriter output, bool flushEachLine)
+    {
         var data = Directory.CreateTempSubdirectory("nightreel-replay-");
         try
         {
-            using var run = new ReplayRun(content, data.FullName, output);
-            return run.Play(script);
+            // The first step decides where the run begins, so it is read before the scene is built.
+            using var steps = script.GetEnumerator();
+            ReplayStep? first = steps.MoveNext() ? steps.Current : null;
+            var fromStart = first?.Verb == DeliveryVerbs.Start;
+            using var run = new ReplayRun(content, data.FullName, output, fromStart) { FlushEachLine = flushEachLine };
+            return run.Play(Prepend(first, steps));
         }
         finally
         {
             data.Delete(true);
+        }
+    }
+
+    private static IEnumerable<ReplayStep> Prepend(ReplayStep? first, IEnumerator<ReplayStep> rest)
+    {
+        if (first is { } step)
+        {
+            yield return step;
+        }
+
+        while (rest.MoveNext())
+        {
+            yield return rest.Current;
         }
     }
 }
@@ -94,50 +122,102 @@ internal static class ReplayScript
         problem = "";
         for (var i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#'))
+            if (!TryParseLine(lines[i], i + 1, out var step, out problem))
             {
-                continue;
-            }
-
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var n = i + 1;
-            ReplayStep? step = words[0] switch
-            {
-                "fps" when words.Length == 2 && Number(words[1]) is { } f && f >= 1 && f <= 1000 => new(n, "fps", "", f, 0, KeyCode.None),
-                "new-game" when words.Length == 1 => new(n, "new-game", "", 0, 0, KeyCode.None),
-                "continue" when words.Length == 1 => new(n, "continue", "", 0, 0, KeyCode.None),
-                "chapter" when words.Length >= 2 => new(n, "chapter", line["chapter".Length..].Trim(), 0, 0, KeyCode.None),
-                "wait" when words.Length == 2 && Number(words[1]) is { } ms && ms >= 0 => new(n, "wait", "", ms, 0, KeyCode.None),
-                "until" when words.Length == 2 && Number(words[1]) is { } ms => new(n, "until", "", ms, ReplayCommand.DefaultTimeoutMs, KeyCode.None),
-                "until" when words.Length == 4 && words[2] == "timeout" && Number(words[1]) is { } ms && Number(words[3]) is { } limit && limit >= 0 =>
-                    new(n, "until", "", ms, limit, KeyCode.None),
-                "key" when words.Length == 3 && words[1] is "down" or "up" or "press" && KeyNames.TryParse(words[2], out var key) =>
-                    new(n, "key " + words[1], "", 0, 0, key),
-                "click" when words.Length == 3 && Number(words[1]) is { } x && Number(words[2]) is { } y => new(n, "click", "", x, y, KeyCode.None),
-                _ => null,
-            };
-            if (step is null && ReplayVerbGroups.Owner(words[0]) is { } group)
-            {
-                if (group.Check(words) is { } wrong)
-                {
-                    problem = $"{n}: {wrong}: {line}";
-                    return false;
-                }
-
-                step = new(n, words[0], line, 0, 0, KeyCode.None) { Words = words };
-            }
-
-            if (step is null)
-            {
-                problem = $"{n}: bad script line: {line}";
                 return false;
             }
 
-            steps.Add(step.Value);
+            if (step is { } s)
+            {
+                if (s.Verb == DeliveryVerbs.Start && steps.Count > 0)
+                {
+                    problem = $"{s.Line}: start must be the first line: {s.Text}";
+                    return false;
+                }
+
+                steps.Add(s);
+            }
         }
 
         return true;
+    }
+
+    /// <summary>Parses line number <paramref name="n"/>: null for a blank line or a comment; false with "line: message" when it is bad.</summary>
+    public static bool TryParseLine(string text, int n, out ReplayStep? step, out string problem)
+    {
+        problem = "";
+        var line = text.Trim();
+        step = null;
+        if (line.Length == 0 || line.StartsWith('#'))
+        {
+            return true;
+        }
+
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        step = words[0] switch
+        {
+            "fps" when words.Length == 2 && Number(words[1]) is { } f && f >= 1 && f <= 1000 => new(n, "fps", "", f, 0, KeyCode.None),
+            "new-game" when words.Length == 1 => new(n, "new-game", "", 0, 0, KeyCode.None),
+            "continue" when words.Length == 1 => new(n, "continue", "", 0, 0, KeyCode.None),
+            "chapter" when words.Length >= 2 => new(n, "chapter", line["chapter".Length..].Trim(), 0, 0, KeyCode.None),
+            "wait" when words.Length == 2 && Number(words[1]) is { } ms && ms >= 0 => new(n, "wait", "", ms, 0, KeyCode.None),
+            "until" when words.Length == 2 && Number(words[1]) is { } ms => new(n, "until", "", ms, ReplayCommand.DefaultTimeoutMs, KeyCode.None),
+            "until" when words.Length == 4 && words[2] == "timeout" && Number(words[1]) is { } ms && Number(words[3]) is { } limit && limit >= 0 =>
+                new(n, "until", "", ms, limit, KeyCode.None),
+            "key" when words.Length == 3 && words[1] is "down" or "up" or "press" && KeyNames.TryParse(words[2], out var key) =>
+                new(n, "key " + words[1], "", 0, 0, key),
+            "click" when words.Length == 3 && Number(words[1]) is { } x && Number(words[2]) is { } y => new(n, "click", "", x, y, KeyCode.None),
+            _ => null,
+        };
+        if (step is null && ReplayVerbGroups.Owner(words[0]) is { } group)
+        {
+            if (group.Check(words) is { } wrong)
+            {
+                problem = $"{n}: {wrong}: {line}";
+                return false;
+            }
+
+            step = new(n, words[0], line, 0, 0, KeyCode.None) { Words = words };
+        }
+
+        if (step is null)
+        {
+            problem = $"{n}: bad script line: {line}";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The steps of a script read as it arrives; a bad line ends it with a step of the verb "bad" whose
+    /// text says what is wrong.
+    /// </summary>
+    public static IEnumerable<ReplayStep> Read(TextReader input)
+    {
+        var n = 0;
+        var yielded = 0;
+        while (input.ReadLine() is { } line)
+        {
+            n++;
+            if (!TryParseLine(line, n, out var step, out var problem))
+            {
+                yield return new(n, "bad", problem, 0, 0, KeyCode.None);
+                yield break;
+            }
+
+            if (step is { } s)
+            {
+                if (s.Verb == DeliveryVerbs.Start && yielded > 0)
+                {
+                    yield return new(n, "bad", $"{n}: start must be the first line", 0, 0, KeyCode.None);
+                    yield break;
+                }
+
+                yielded++;
+                yield return s;
+            }
+        }
     }
 
     private static double? Number(string text) =>
@@ -154,9 +234,13 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplay
     private readonly Utf8JsonWriter json;
     private readonly string previousContent;
     private readonly IReplayVerbs[] groups = ReplayVerbGroups.Create();
+    private readonly Dictionary<string, double> lengths = new(StringComparer.Ordinal);
     private int lastKarma;
 
-    public ReplayRun(string contentDir, string dataDir, TextWriter output)
+    /// <summary>Frames a run start waits at most for the audio pack's clips.</summary>
+    private const int AudioWaitFrames = 600;
+
+    public ReplayRun(string contentDir, string dataDir, TextWriter output, bool fromStart = false)
     {
         this.output = output;
         content = contentDir;
@@ -167,8 +251,15 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplay
         previousContent = Application.ContentPath;
         Application.ContentPath = contentDir;
         GameScene.Register(CreatePlayer);
-        host.LoadScene(GameScene.Name);
-        VCR.player?.SeekRequested += OnSeek;
+        CastScene.CreatePlayer = () => new SimpleVideoPlayer(CreatePlayer());
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene == GameScene.Name)
+            {
+                VCR.player?.SeekRequested += OnSeek;
+            }
+        };
+        host.LoadScene(DeliveryVerbs.Prepare(host, fromStart));
         foreach (var group in groups)
         {
             group.Attach(this);
@@ -179,32 +270,51 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplay
 
     public string ContentDir => content;
 
-    public int Play(List<ReplayStep> steps)
+    /// <summary>Flushes the output after every trace line, for a program that reads the trace as it comes.</summary>
+    public bool FlushEachLine { get; init; }
+
+    public int Play(IEnumerable<ReplayStep> steps)
     {
         Advance(GameScene.SettleSeconds * 1000.0);
         foreach (var step in steps)
         {
             var manager = managerCS.Instance;
-            if (manager is null)
+            if (manager is null && step.Verb is "new-game" or "chapter" or "continue")
             {
                 Emit("error", w => w.WriteString("text", "no game manager in the scene"));
                 return 1;
             }
 
+            if (manager is not null && step.Verb is "new-game" or "chapter" or "continue")
+            {
+                // As in the window, a run starts once the audio pack's clips are in.
+                for (var i = 0; i < AudioWaitFrames && !manager.audioLoaded; i++)
+                {
+                    Frame();
+                }
+            }
+
             switch (step.Verb)
             {
+                case "bad":
+                    Emit("error", w =>
+                    {
+                        w.WriteNumber("line", step.Line);
+                        w.WriteString("text", step.Text);
+                    });
+                    return 2;
                 case "fps":
                     host.FrameRate = step.A;
                     break;
                 case "new-game":
-                    manager.startNewGame();
+                    manager!.startNewGame();
                     break;
                 case "chapter":
-                    manager.startMissonWithED(step.Text);
+                    manager!.startMissonWithED(step.Text);
                     break;
                 case "continue":
                     // As the game-over screen's continue does: load, and close the screen.
-                    manager.loadCheckpoint(0);
+                    manager!.loadCheckpoint(0);
                     manager.gameOver?.SetActive(false);
                     break;
                 case "wait":
@@ -395,24 +505,43 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplay
         json.WriteEndObject();
         json.Flush();
         output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        if (FlushEachLine)
+        {
+            output.Flush();
+        }
     }
 
-    private IVideoPlayer CreatePlayer()
+    private IVideoPlayer CreatePlayer() => new ReplayVideoPlayer(new ClockVideoPlayer(), ContentFile, DurationOf);
+
+    /// <summary>
+    /// The content folder's file of a video: in its "rendered" folder when it has one (a video missing
+    /// there is missing), else beside the scenario; null when the content has no videos.
+    /// </summary>
+    private string? ContentFile(string path)
     {
-        var clock = new ClockVideoPlayer { RequireFile = false };
-        return new ReplayVideoPlayer(clock, path => DurationOf(path));
+        var name = Path.GetFileNameWithoutExtension(path) + ".mp4";
+        var rendered = Path.Combine(content, "rendered");
+        if (Directory.Exists(rendered))
+        {
+            return Path.GetFullPath(Path.Combine(rendered, name));
+        }
+
+        var beside = Path.Combine(content, name);
+        return File.Exists(beside) ? Path.GetFullPath(beside) : null;
     }
 
-    /// <summary>A video's length: its file's, when the content folder has it; else a minute past its last time stamp.</summary>
+    /// <summary>How long a video without a file lasts: its length in a pack beside the content folder, else a minute past its last time stamp.</summary>
     private double DurationOf(string path)
     {
         var id = Path.GetFileNameWithoutExtension(path);
-        foreach (var candidate in new[] { Path.Combine(content, "rendered", id + ".mp4"), Path.Combine(content, id + ".mp4") })
+        if (!lengths.TryGetValue(id, out var ms))
         {
-            if (File.Exists(candidate) && Mp4Duration.ReadMs(candidate) is { } ms && ms > 0)
-            {
-                return ms;
-            }
+            lengths[id] = ms = StoryGraph.VideoLengthMs(content, id) ?? 0;
+        }
+
+        if (ms > 0)
+        {
+            return ms;
         }
 
         var last = actionCS.sampleDatas.TryGetValue(id, out var data) && data.timeStamps.Count > 0 ? data.timeStamps.Values.Max(s => s.ms) : 0;

@@ -37,7 +37,7 @@ internal interface IReplayVerbs
     /// <summary>Runs one line; returns an exit status to end the script with, or null to go on.</summary>
     int? Run(IReplayContext run, ReplayStep step);
 
-    /// <summary>Called once the game scene is loaded, before the script runs.</summary>
+    /// <summary>Called once the first scene is loaded (the game scene, or the loading screen for a script that begins with start), before the script runs.</summary>
     void Attach(IReplayContext run)
     {
     }
@@ -60,6 +60,11 @@ internal static class ReplayVerbGroups
     public static IReplayVerbs[] Create() =>
     [
         new InterfaceVerbs(),
+        new InputVerbs(),
+        new PhoneVerbs(),
+        new ProgressionReplayVerbs(),
+        new DeliveryVerbs(),
+        new LanguageVerbs(),
     ];
 
     private static readonly IReplayVerbs[] Prototypes = Create();

@@ -4,25 +4,32 @@ using Nightreel.Engine.Video;
 namespace Nightreel.Tools;
 
 /// <summary>
-/// A clock-driven player whose every file lasts as long as the replay says, whether or not the file
-/// exists; the events name this instance, as the controller expects.
+/// A clock-driven player for the replay. A video the content folder has a file for plays that file as
+/// the game would (a missing, empty, damaged or cut file fails); any other lasts as long as the replay
+/// says. The events name this instance, as the controller expects.
 /// </summary>
-internal sealed class ReplayVideoPlayer : IVideoPlayer
+internal sealed class ReplayVideoPlayer : IVideoPlayer, IVideoFile
 {
     private readonly ClockVideoPlayer inner;
+    private readonly Func<string, string?> contentFile;
     private readonly Func<string, double> durationMs;
+    private string? mediaPath;
 
-    public ReplayVideoPlayer(ClockVideoPlayer inner, Func<string, double> durationMs)
+    /// <param name="contentFile">The content folder's file for a player path, or null when the content has none.</param>
+    /// <param name="durationMs">How long a video without a file lasts, in ms.</param>
+    public ReplayVideoPlayer(ClockVideoPlayer inner, Func<string, string?> contentFile, Func<string, double> durationMs)
     {
         this.inner = inner;
+        this.contentFile = contentFile;
         this.durationMs = durationMs;
-        inner.DurationProvider = static _ => null;
         inner.Events += (_, type, code) => Events?.Invoke(this, type, code);
     }
 
     public event VideoEventHandler? Events;
 
-    public string? MediaPath => inner.MediaPath;
+    public string? MediaPath => inner.MediaPath is null ? null : mediaPath;
+
+    public string? OpenedFile => inner.ResolvedPath;
 
     public double CurrentTimeMs => inner.CurrentTimeMs;
 
@@ -52,7 +59,18 @@ internal sealed class ReplayVideoPlayer : IVideoPlayer
 
     public bool OpenVideo(VideoLocation location, string path, bool autoPlay)
     {
+        mediaPath = path;
+        if (contentFile(path) is { } file)
+        {
+            inner.DurationProvider = Mp4Duration.ReadMs;
+            inner.FallbackDurationMs = null;
+            inner.RequireFile = true;
+            return inner.OpenVideo(VideoLocation.AbsolutePathOrUrl, file, autoPlay);
+        }
+
+        inner.DurationProvider = static _ => null;
         inner.FallbackDurationMs = durationMs(path);
+        inner.RequireFile = false;
         return inner.OpenVideo(location, path, autoPlay);
     }
 

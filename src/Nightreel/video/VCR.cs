@@ -86,17 +86,28 @@ public sealed class VCR : Component
     /// <summary>The menus' music source; stopped when the final video ends.</summary>
     public Engine.Audio.AudioSource? settingsMusicPlayer;
 
-    /// <summary>Set when a video file could not be opened; the menu shows it and clears it.</summary>
+    /// <summary>The file of the last video that failed, until it is retried; the menu may show it and clear it.</summary>
     public string? openFailedVideo;
 
+    /// <summary>The last failure of a video, until <see cref="RetryFailedVideo"/>; null while all is well.</summary>
+    public VideoFailure? failure;
+
     private bool wasPlayingOnSlider;
-    private bool openRefused;
+    private bool failedInSeek;
+
+    // A move to another video: from its open until its first frame, then until its entry seek finished.
+    private bool openPending;
+    private bool entrySeekPending;
+    private PendingMove? move;
 
     /// <summary>Raised for every seek request: video, time stamp, ms, whether it was carried out.</summary>
     public event Action<string, string, int, bool>? SeekRequested;
 
-    /// <summary>Raised when a video file could not be opened and the run was stopped; the argument is the file.</summary>
+    /// <summary>Raised when a video failed and the run was stopped; the argument is the file.</summary>
     public event Action<string>? VideoOpenFailed;
+
+    /// <summary>Raised when a video failed (opening, seeking or playing) and the run was stopped.</summary>
+    public event Action<VideoFailure>? VideoFailed;
 
     public IVideoPlayer? PlayingPlayer => ReferenceEquals(_loadingPlayer, _mediaPlayer) ? _mediaPlayerB : _mediaPlayer;
 
@@ -229,9 +240,43 @@ public sealed class VCR : Component
             time = lastSeekeTime;
         }
 
+        // An open refused on the spot has already put the run back as it was.
+        if (failedInSeek)
+        {
+            failedInSeek = false;
+            return;
+        }
+
         if (!actionCS.checkONPLAY(actionCS.timestampsSave, timeStampname))
         {
             actionCS.timestampsSave.Add(timeStampname);
+        }
+    }
+
+    /// <summary>
+    /// Tries the failed move again: the same target for a video that did not open, the last
+    /// checkpoint for one that failed while it played. Nothing when no failure is pending.
+    /// </summary>
+    public void RetryFailedVideo()
+    {
+        if (failure is not { } failed)
+        {
+            return;
+        }
+
+        failure = null;
+        openFailedVideo = null;
+        Log.Info($"Retry video: {failed.Video}");
+
+        // A player's retry is the only move in flight; the guard is there for repeated timeline events.
+        seekGuardTimer = Math.Max(seekGuardTimer, SeekGuardSeconds + 0.001f);
+        if (failed.FromCheckpoint)
+        {
+            managerCS.Instance?.loadCheckpoint(0);
+        }
+        else
+        {
+            seek(failed.GoTo, failed.Video, failed.TimeStamp);
         }
     }
 
@@ -248,6 +293,7 @@ public sealed class VCR : Component
     /// <summary>Opens another video in the loading instance behind the black panel.</summary>
     public void videOpen(int goTo, string videoName, string timeStampname)
     {
+        move = new PendingMove(goTo, videoName, timeStampname, RunRecord.Take());
         isSeeking = true;
         if (videoName == EndVideo)
         {
@@ -276,9 +322,9 @@ public sealed class VCR : Component
         managerCS.currentSubtitle = "Clear_Clear";
         managerCS.currentVideo = videoName;
         energy_count = 100;
-        openRefused = false;
+        failedInSeek = false;
         OnOpenVideoFile(videoName + ".mp4", false);
-        if (openRefused)
+        if (failedInSeek)
         {
             return;
         }
@@ -310,10 +356,12 @@ public sealed class VCR : Component
         }
 
         Log.Info($"Open video: {path}");
+        openPending = true;
+        entrySeekPending = false;
         if (!loading.OpenVideo(_location, path, autoStart))
         {
-            openRefused = true;
-            RecoverFromOpenFailure(path);
+            failedInSeek = true;
+            Recover(loading, path, VideoErrors.LoadingFailed);
         }
     }
 
@@ -325,6 +373,14 @@ public sealed class VCR : Component
         switch (eventType)
         {
             case VideoEventType.FirstFrameReady:
+                if (!openPending || !ReferenceEquals(source, LoadingPlayer))
+                {
+                    // A file already given up on, or the other instance: nothing to hand over.
+                    break;
+                }
+
+                openPending = false;
+                entrySeekPending = true;
                 SwapPlayers();
                 actionCS.clearControl();
                 managerCS.makeNewCheckPoint(goToTimeStamp ?? "0", true);
@@ -332,6 +388,13 @@ public sealed class VCR : Component
                 PlayingPlayer?.Play();
                 break;
             case VideoEventType.FinishedSeeking:
+                if (!ReferenceEquals(source, PlayingPlayer) || openPending)
+                {
+                    break;
+                }
+
+                entrySeekPending = false;
+                move = null;
                 seekGuardTimer = 0;
                 clearJoy();
                 isSeeking = false;
@@ -350,10 +413,11 @@ public sealed class VCR : Component
                 isEnd = actionCS.videoId == EndVideo;
                 break;
             case VideoEventType.Error:
-                // Only an open that is still behind the panel can hang the game; other errors are just logged.
-                if (ReferenceEquals(source, LoadingPlayer) && isSeeking && blackBackground?.ActiveSelf != false)
+                // The loading instance matters only while it opens the next file; otherwise it holds
+                // the video left behind, which nobody needs any more.
+                if (ReferenceEquals(source, PlayingPlayer) || (openPending && ReferenceEquals(source, LoadingPlayer)))
                 {
-                    RecoverFromOpenFailure(source.MediaPath ?? "");
+                    Recover(source, source.MediaPath ?? "", errorCode);
                 }
 
                 break;
@@ -572,21 +636,69 @@ public sealed class VCR : Component
     }
 
     /// <summary>
-    /// A file that cannot be opened would leave the panel up and every seek refused; stop the run
-    /// instead, so the menu can take over with a message.
+    /// The one recovery from a failed video, whatever the moment: the panel down, the clock and flags
+    /// sane, what a failed move to another video recorded undone, and the failure raised so that a
+    /// notice can offer a way on. Without it the panel would stay up with every seek refused, or the
+    /// picture would freeze.
     /// </summary>
-    private void RecoverFromOpenFailure(string path)
+    private void Recover(IVideoPlayer source, string path, int code)
     {
-        Log.Error($"Cannot open video: {path}");
-        LoadingPlayer?.CloseVideo();
+        var opening = openPending || entrySeekPending;
+        var pendingMove = move;
+        var why = VideoFailure.Reason((source as IVideoFile)?.OpenedFile ?? VideoPaths.Resolve(_location, path), code);
+        Log.Error(opening ? $"Cannot open video: {path}" : $"Cannot play video: {path}");
+        if (openPending)
+        {
+            LoadingPlayer?.CloseVideo();
+        }
+        else if (entrySeekPending)
+        {
+            // Swapped already: the video left behind waits, paused, in the loading instance.
+            SwapPlayers();
+            LoadingPlayer?.CloseVideo();
+        }
+
         PlayingPlayer?.Pause();
+        openPending = false;
+        entrySeekPending = false;
+        move = null;
         isPlaying = false;
         isSeeking = false;
-        seekGuardTimer = 0;
+        isEnd = false;
         blackBackground?.SetActive(false);
         panelUpSince = -1;
-        actionCS.videoId = null;
+        string video;
+        if (opening && pendingMove is { } undo)
+        {
+            undo.Before.Restore();
+            video = undo.Video;
+
+            // The clock goes back to the video left behind, which waits where it was.
+            time = PlayingPlayer is { HasMediaInfo: true } left ? (float)(left.CurrentTimeMs + 1.0) : 0f;
+            lastSeekeTime = time;
+        }
+        else
+        {
+            video = actionCS.videoId ?? System.IO.Path.GetFileNameWithoutExtension(path);
+
+            // Nothing plays now; a later load opens the file again instead of seeking in it.
+            actionCS.videoId = null;
+        }
+
+        failure = new VideoFailure(
+            video,
+            path,
+            why,
+            code,
+            pendingMove?.GoTo ?? 0,
+            pendingMove?.TimeStamp ?? "0",
+            FromCheckpoint: !opening || pendingMove is null);
+        Log.Error($"Video failed: {video}: {failure.Why}");
         openFailedVideo = path;
         VideoOpenFailed?.Invoke(path);
+        VideoFailed?.Invoke(failure);
     }
+
+    /// <summary>A move to another video under way: its target and the run as it was before it.</summary>
+    private sealed record PendingMove(int GoTo, string Video, string TimeStamp, RunRecord Before);
 }

@@ -145,6 +145,8 @@ public sealed class SqliteStoreTests : IDisposable
         using (var store = SqliteStore.Open(StorePath))
         {
             Assert.True(store.IsPersistent, name);
+            Assert.Equal(Nightreel.Engine.Storage.StoreCondition.Reset, store.Condition);
+            Assert.Equal(Path.GetFileName(store.MovedAsidePath), store.Detail);
             Assert.Empty(store.Values);
             Assert.NotNull(store.MovedAsidePath);
             Assert.StartsWith(StorePath + ".bad-", store.MovedAsidePath);

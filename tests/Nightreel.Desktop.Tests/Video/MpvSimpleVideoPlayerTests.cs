@@ -21,6 +21,9 @@ public sealed class MpvSimpleVideoPlayerTests
         var stillPlaying = simple.IsPlaying;
         Assert.True(PlayerDriver.StepUntil(() => !simple.IsPlaying, Timeout, player));
 
+        // Under load the last picture can reach the frame buffer a step after the end is reported.
+        PlayerDriver.StepUntil(() => TestClips.ShownFrame(player) == TestClips.FrameCount - 1, TimeSpan.FromSeconds(2), player);
+
         // No sound device here falls back to the null output, whose clock still runs to the end.
         Assert.True(stillPlaying);
         Assert.NotEqual("", player.AudioOutput);

@@ -91,6 +91,10 @@ public sealed class MpvVideoPlayerTests(TestClips clips) : IDisposable
     [Theory]
     [InlineData("rendered/missing.mp4")]
     [InlineData("rendered/corrupt.mp4")]
+    [InlineData("rendered/empty.mp4")]
+    [InlineData("rendered/header-only.mp4")]
+    [InlineData("rendered/cut.mp4")]
+    [InlineData("rendered/cut-index-last.mp4")]
     public void A_file_that_cannot_be_opened_raises_an_error_and_the_instance_stays_usable(string path)
     {
         var player = NewPlayer();
@@ -105,6 +109,61 @@ public sealed class MpvVideoPlayerTests(TestClips clips) : IDisposable
         Assert.True(player.DurationMs <= 0);
         Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
             () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Code, autoPlay: false)));
+    }
+
+    [Fact]
+    public void A_seek_without_a_playable_file_raises_an_error_instead_of_waiting_for_ever()
+    {
+        var player = NewPlayer();
+        var codes = new List<int>();
+        player.Events += (_, type, code) =>
+        {
+            if (type == VideoEventType.Error)
+            {
+                codes.Add(code);
+            }
+        };
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout, () => player.Seek(500)));
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout,
+            () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Corrupt, autoPlay: false)));
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout, () => player.Seek(500)));
+
+        Assert.Equal(3, codes.Count);
+        Assert.Equal(VideoErrors.NoFile, codes[0]);
+        Assert.Equal(VideoErrors.NoFile, codes[2]);
+    }
+
+    [Fact]
+    public void A_cut_file_opened_by_the_tools_lasts_to_its_real_end_and_a_seek_past_it_is_an_error()
+    {
+        var player = new MpvVideoPlayer(untimed: false, silent: true) { OpensCutFiles = true };
+        players.Add(player);
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
+            () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.Cut, autoPlay: false)));
+
+        Assert.InRange(player.DurationMs, 700, 2000);
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FinishedSeeking, Timeout, () => player.Seek(500)));
+        Assert.Equal(15, TestClips.ShownFrame(player));
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout, () => player.Seek(2500)));
+        Assert.False(player.HasMediaInfo);
+    }
+
+    [Fact]
+    public void Data_that_ends_well_before_the_stated_duration_is_an_error_not_a_frozen_frame()
+    {
+        var player = NewPlayer();
+        var codes = new List<(VideoEventType Type, int Code)>();
+        player.Events += (_, type, code) => codes.Add((type, code));
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.FirstFrameReady, Timeout,
+            () => player.OpenVideo(VideoLocation.AbsolutePathOrUrl, clips.CutMkv, autoPlay: false)));
+        Assert.Equal(3000, player.DurationMs, 50.0);
+        PlayerDriver.WaitFor(player, VideoEventType.FinishedSeeking, Timeout, () => player.Seek(1000));
+
+        Assert.True(PlayerDriver.WaitFor(player, VideoEventType.Error, Timeout, player.Play));
+
+        Assert.Contains((VideoEventType.Error, VideoErrors.EndedEarly), codes);
+        Assert.DoesNotContain(codes, c => c.Type == VideoEventType.FinishedPlaying);
     }
 
     [Fact]

@@ -33,7 +33,33 @@ public sealed class TestClips : IDisposable
             "-t", "3", "-c:v", "libx264", "-preset", "ultrafast", "-qp", "10", "-pix_fmt", "yuv420p",
             "-g", "30", "-keyint_min", "30", "-sc_threshold", "0", "-c:a", "aac", "-ac", "2", Code);
         File.WriteAllBytes(Corrupt, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251))]);
+
+        // Broken copies as a partial download or a bad disk leaves them: the index first (as the
+        // game's videos are) or last, cut in half; an empty file; only the first few kilobytes.
+        var fast = Path.Combine(Folder, "rendered", "fast.mp4");
+        Ffmpeg("-i", Code, "-c", "copy", "-movflags", "+faststart", fast);
+        Ffmpeg("-i", Code, "-c", "copy", Path.Combine(Folder, "rendered", "code.mkv"));
+        Cut = CutCopy(fast, "cut.mp4", 0.5);
+        CutIndexLast = CutCopy(Code, "cut-index-last.mp4", 0.5);
+        HeaderOnly = CutCopy(fast, "header-only.mp4", 0.02);
+        CutMkv = CutCopy(Path.Combine(Folder, "rendered", "code.mkv"), "cut.mkv", 0.5);
+        Empty = Path.Combine(Folder, "rendered", "empty.mp4");
+        File.WriteAllBytes(Empty, []);
     }
+
+    /// <summary><see cref="Code"/> with its index first, cut to half its bytes: frames up to about 1.4 s are there.</summary>
+    public string Cut { get; }
+
+    /// <summary><see cref="Code"/> cut to half its bytes: its index, at the end, is gone.</summary>
+    public string CutIndexLast { get; }
+
+    /// <summary>The first 2 % of the file: the index, hardly any media data.</summary>
+    public string HeaderOnly { get; }
+
+    /// <summary>A Matroska copy cut in half: its header keeps the full duration and nothing tells the cut until its data ends.</summary>
+    public string CutMkv { get; }
+
+    public string Empty { get; }
 
     public string Folder { get; }
 
@@ -77,6 +103,14 @@ public sealed class TestClips : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private string CutCopy(string source, string name, double fraction)
+    {
+        var bytes = File.ReadAllBytes(source);
+        var path = Path.Combine(Folder, "rendered", name);
+        File.WriteAllBytes(path, bytes[..(int)(bytes.Length * fraction)]);
+        return path;
     }
 
     private static void Ffmpeg(params string[] args)

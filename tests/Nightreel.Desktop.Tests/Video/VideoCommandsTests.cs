@@ -36,6 +36,25 @@ public sealed class VideoCommandsTests(TestClips clips)
         Assert.Equal((320u, 240u), (BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20))));
     }
 
+    [Fact]
+    public void A_cut_file_is_reported_with_its_real_length_and_a_frame_past_it_fails()
+    {
+        var (exit, output) = Run("probe", clips.Cut);
+        var root = JsonDocument.Parse(output).RootElement;
+
+        Assert.Equal(0, exit);
+        Assert.True(root.GetProperty("cut").GetBoolean());
+        Assert.InRange(root.GetProperty("durationMs").GetDouble(), 700, 2000);
+        Assert.Equal(3000, root.GetProperty("headerDurationMs").GetDouble(), 40.0);
+
+        var png = Path.Combine(clips.Folder, "cut-frame.png");
+        var (inside, frame) = Run("frame", clips.Cut, "500", png);
+        Assert.Equal(0, inside);
+        Assert.Equal(500, JsonDocument.Parse(frame).RootElement.GetProperty("timeMs").GetDouble(), 0.1);
+        Assert.Equal(1, Run("frame", clips.Cut, "2500", Path.Combine(clips.Folder, "past-the-cut.png")).Exit);
+        Assert.False(File.Exists(Path.Combine(clips.Folder, "past-the-cut.png")));
+    }
+
     [Theory]
     [InlineData("probe")]
     [InlineData("frame", "x.mp4", "not-a-number", "out.png")]

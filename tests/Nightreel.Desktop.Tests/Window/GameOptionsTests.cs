@@ -17,6 +17,18 @@ public sealed class GameOptionsTests
         Assert.Equal("zdk_yard_o", o.TestStart);
     }
 
+    [Theory]
+    [InlineData("https://packs.example.net/demo/", "https://packs.example.net/demo/")]
+    [InlineData("/tmp/mirror", "/tmp/mirror")]
+    [InlineData("relative/mirror", null)]
+    public void A_pack_source_is_an_address_or_a_full_folder_path(string given, string? expected)
+    {
+        Assert.True(GameOptions.TryParse(["--pack-source", given, "--video-port", "9000", "--probe-url", "http://127.0.0.1:1/"], out var o, out _));
+        Assert.Equal(expected ?? Path.GetFullPath(given), o.PackSource);
+        Assert.Equal(9000, o.VideoPort);
+        Assert.Equal("http://127.0.0.1:1/", o.ProbeUrl);
+    }
+
     [Fact]
     public void Defaults_to_a_1280_by_720_window_at_the_display_rate()
     {
@@ -39,6 +51,11 @@ public sealed class GameOptionsTests
     [InlineData("--data-dir")]
     [InlineData("--content", "")]
     [InlineData("--test-start")]
+    [InlineData("--pack-source")]
+    [InlineData("--video-port", "0")]
+    [InlineData("--video-port", "70000")]
+    [InlineData("--probe-url", "example.com")]
+    [InlineData("--probe-url", "file:///etc/passwd")]
     public void Rejects_unknown_options_and_bad_values(params string[] args)
     {
         Assert.False(GameOptions.TryParse(args, out _, out var error));
@@ -47,7 +64,7 @@ public sealed class GameOptionsTests
 
     [Theory]
     [InlineData("--no-such-option", "unknown option '--no-such-option'")]
-    [InlineData("frobnicate", "unknown command 'frobnicate' (commands: check, dump, replay, graph, video)")]
+    [InlineData("frobnicate", "unknown command 'frobnicate' (commands: check, dump, replay, graph, install, video, stack-check)")]
     public void The_executable_prints_usage_and_exits_2_on_an_unknown_option_or_command(string arg, string message)
     {
         var error = new StringWriter();
@@ -69,7 +86,7 @@ public sealed class GameOptionsTests
     [Fact]
     public void The_help_lists_the_user_commands_and_not_the_test_helpers()
     {
-        Assert.Contains("commands: check, dump, replay, graph, video", GameOptions.Usage, StringComparison.Ordinal);
+        Assert.Contains("commands: check, dump, replay, graph, install, video, stack-check", GameOptions.Usage, StringComparison.Ordinal);
         Assert.DoesNotContain("store-writer", GameOptions.Usage, StringComparison.Ordinal);
         Assert.True(GameOptions.TryParse(["--frame-stats"], out var o, out _));
         Assert.True(o.FrameStats);

@@ -11,7 +11,9 @@ namespace Nightreel.Desktop.Tests.Window;
 /// Starts the real executable on the X display, checks the stack check screen's pixels, clicks its
 /// button and closes the window as a window manager would.
 /// </summary>
-public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
+// The game plays video with sound: beside the video tests it would load their frame timing.
+[Collection("video")]
+public sealed partial class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     private const int Tolerance = 12;
 
@@ -24,14 +26,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         : Directory.CreateTempSubdirectory("nightreel-shots-").FullName;
 
     private readonly List<string> lines = [];
-    private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Process? game;
 
     [WindowFact]
     public void Stack_check_screen_shows_its_colours_reacts_to_a_click_and_closes_cleanly()
     {
         // 16:10, so the 16:9 picture is letter-boxed with 40-pixel bars at the top and bottom.
-        game = StartGame("--data-dir", Path.Combine(folder, "data"), "--windowed", "--size", "1280x800");
+        game = StartGame("stack-check", "--data-dir", Path.Combine(folder, "data"), "--windowed", "--size", "1280x800");
         Assert.True(firstFrame.Task.Wait(FirstFrameTimeout), "no first frame; output:\n" + Output());
 
         var window = FindWindow(game.Id);
@@ -78,12 +80,101 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Arabic_and_Chinese_subtitles_draw_their_own_glyphs_over_the_video()
+    {
+        foreach (var language in new[] { "ar", "ch" })
+        {
+            var data = Path.Combine(folder, language);
+            Directory.CreateDirectory(data);
+            using (var store = Nightreel.Desktop.Storage.SqliteStore.Open(Path.Combine(data, Nightreel.Desktop.Storage.SqliteStore.FileName)))
+            {
+                store.SetString("Language", language);
+                store.Commit();
+            }
+
+            lock (lines)
+            {
+                lines.Clear();
+            }
+
+            var content = Path.Combine(Checkout.Root, "content", "resources");
+            game = StartGame("--data-dir", data, "--content", content, "--windowed", "--size", "1280x720", "--test-start", "zdk_prison_break_o");
+            Assert.True(firstFrame.Task.Wait(FirstFrameTimeout), "no first frame; output:\n" + Output());
+            var geometry = Geometry(FindWindow(game.Id));
+
+            // The first line of the first video is up from 2.2 s to 5.9 s of its clock.
+            var watch = Stopwatch.StartNew();
+            while (!Snapshot().Any(l => l.Contains("Title: title_lights_out", StringComparison.Ordinal)))
+            {
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first video did not play; output:\n" + Output());
+                Thread.Sleep(50);
+            }
+
+            var (left, top) = ScreenPoint(geometry, new Vector2(160, 230));
+            var (right, bottom) = ScreenPoint(geometry, new Vector2(1760, 50));
+            var before = Screenshot.Take(Path.Combine(shots, $"title-{language}.png"));
+            Thread.Sleep(1800);
+            var path = Path.Combine(shots, $"subtitle-{language}.png");
+            var shot = Screenshot.Take(path);
+
+            // Subtitle glyphs are white with a black outline, in the band at the bottom centre that was empty before.
+            var (white, outlined) = WhitePixels(shot, left, top, right, bottom);
+            var (earlier, _) = WhitePixels(before, left, top, right, bottom);
+            output.WriteLine($"{language}: {white} white pixels in the subtitle band, {outlined} of them by the outline, {earlier} before it showed ({path})");
+            Assert.True(earlier < 50 && white > 150 && outlined > white * 0.8, $"{language}: {white} white ({outlined} outlined), {earlier} before ({path})");
+
+            // Every glyph the texts asked for came from a font: none was drawn as a box.
+            var atlas = Snapshot().Where(l => l.Contains("Font atlas:", StringComparison.Ordinal)).ToList();
+            Assert.Contains(atlas, l => l.EndsWith("(0 without a glyph).", StringComparison.Ordinal));
+            Assert.EndsWith("(0 without a glyph).", atlas[^1]);
+
+            Assert.True(X11Window.RequestClose(FindWindow(game.Id)), "could not send the close request");
+            Assert.True(game.WaitForExit(15_000), "the game did not exit after the close request");
+            game.Dispose();
+            game = null;
+            firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+    }
+
+    // White pixels in the rectangle, and how many of them have a black pixel within 3 pixels.
+    private static (int White, int Outlined) WhitePixels(Screenshot shot, int left, int top, int right, int bottom)
+    {
+        static bool White(Rgb p) => p.R > 235 && p.G > 235 && p.B > 235;
+        static bool Black(Rgb p) => p.R < 40 && p.G < 40 && p.B < 40;
+        int white = 0, outlined = 0;
+        for (var y = top; y <= bottom; y++)
+        {
+            for (var x = left; x <= right; x++)
+            {
+                if (!White(shot[x, y]))
+                {
+                    continue;
+                }
+
+                white++;
+                var near = false;
+                for (var dy = -3; dy <= 3 && !near; dy++)
+                {
+                    for (var dx = -3; dx <= 3 && !near; dx++)
+                    {
+                        near = Black(shot[x + dx, y + dy]);
+                    }
+                }
+
+                outlined += near ? 1 : 0;
+            }
+        }
+
+        return (white, outlined);
+    }
+
     [Theory]
     [InlineData("", "no display")]
     [InlineData(":87", "cannot open the display :87")]
     public void Without_a_reachable_display_the_game_says_so_and_exits_1(string display, string message)
     {
-        game = StartGame(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", Path.Combine(folder, "data"));
+        game = StartGame(new Dictionary<string, string> { ["DISPLAY"] = display }, "stack-check", "--data-dir", Path.Combine(folder, "data"));
 
         Assert.True(game.WaitForExit(30_000), "the game did not exit");
         game.WaitForExit();

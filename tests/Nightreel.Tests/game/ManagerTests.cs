@@ -1,5 +1,6 @@
 using Nightreel.Engine.Audio;
 using Nightreel.Engine.Input;
+using Nightreel.Engine.Logging;
 using Nightreel.Engine.Storage;
 
 namespace Nightreel.Tests;
@@ -61,9 +62,9 @@ public sealed class ManagerTests
     }
 
     [Fact]
-    public void Stored_key_bindings_are_restored_and_a_name_that_is_no_key_clears_the_binding()
+    public void Stored_key_bindings_are_restored_and_a_name_that_is_no_key_falls_back_to_its_default()
     {
-        var input = new TestInputManager { firstKeyCode = KeyCode.A, secondKeyCode = KeyCode.S, thirdKeyCode = KeyCode.D };
+        var input = new TestInputManager { firstKeyCode = KeyCode.A, secondKeyCode = KeyCode.Z, thirdKeyCode = KeyCode.D };
         using var game = new GameHarness(Scenario, g =>
         {
             g.Manager.InputManagerScript = input;
@@ -71,7 +72,8 @@ public sealed class ManagerTests
             Prefs.SetString("secondKey", "NoSuchKey");
         });
 
-        Assert.Equal((KeyCode.Q, KeyCode.None, KeyCode.D), (input.firstKeyCode, input.secondKeyCode, input.thirdKeyCode));
+        Assert.Equal((KeyCode.Q, KeyCode.S, KeyCode.D), (input.firstKeyCode, input.secondKeyCode, input.thirdKeyCode));
+        Assert.Contains(game.Lines(LogLevel.Warning), l => l.Contains("secondKey", StringComparison.Ordinal) && l.Contains("NoSuchKey", StringComparison.Ordinal));
     }
 
     [Fact]

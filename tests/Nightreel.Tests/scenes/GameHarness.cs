@@ -6,14 +6,22 @@ namespace Nightreel.Tests;
 
 /// <summary>
 /// The game scene on the headless host with a fixture scenario and step players. The scene is built
-/// and has run for a quarter of a second, but no run is started.
+/// and has run for a quarter of a second, but no run is started. Unless asked for a first start, the
+/// store says the game has been started before, so the language question stays away.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(string scenarioXml, Action<GameHarness>? beforeStart = null)
+    /// <param name="texts">Localisation files by resource name; without them every language's file is empty.</param>
+    public GameHarness(string scenarioXml, Action<GameHarness>? beforeStart = null, Dictionary<string, string>? texts = null, bool firstStart = false)
     {
         Host = new HeadlessHost();
+        if (!firstStart)
+        {
+            Host.Store.SetInt("Started", 1);
+        }
+
         TextResources.Load = name => name == xmlReaderCS.ResourceName ? scenarioXml
+            : texts is not null ? texts.GetValueOrDefault(name)
             : name.StartsWith(LocalizationFile.ResourcePrefix, StringComparison.Ordinal) ? "<texts/>" : null;
         GameScene.Register(() =>
         {

@@ -113,9 +113,15 @@ public sealed class FlowTests
     [Fact]
     public void A_jump_with_the_trigger_off_or_a_missing_stamp_does_nothing()
     {
+        using (var valid = new Flow("""<goto from="from" to="to" goto="t1"/>"""))
+        {
+            valid.At(5500, trigger: false);
+            Assert.Empty(valid.Seeks);
+            valid.At(5500);
+            Assert.Equal([$"{Video}:t1"], valid.Seeks);
+        }
+
         using var flow = new Flow("""<goto from="from" to="nowhere" goto="t1"/><goto from="from" to="to" goto="gone"/>""");
-        flow.At(5500, trigger: false);
-        Assert.Empty(flow.Seeks);
         flow.At(5500);
         Assert.Empty(flow.Seeks);
         Assert.Contains("Missing :nowhere", flow.Game.Lines(LogLevel.Error));

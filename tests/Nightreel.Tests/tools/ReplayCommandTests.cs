@@ -99,7 +99,7 @@ public sealed class ReplayCommandTests : IDisposable
             new-game
             until-log Gameover timeout 10000
             until-ui GameOver visible timeout 100
-            tap GameOver
+            tap GameOverContinue
             until-ui GameOver hidden timeout 100
             tap NoSuchButton
             """;
@@ -114,12 +114,51 @@ public sealed class ReplayCommandTests : IDisposable
         var shown = lines.FindIndex(l => Ui(l, "GameOver", true));
         Assert.True(over >= 0 && shown > over, "the game-over panel is traced once it shows");
 
-        // A panel shown with its children is one line: its caption is not traced apart from it.
-        Assert.DoesNotContain(lines, l => l.GetProperty("kind").GetString() == "ui" && l.GetProperty("node").GetString() == "Caption");
+        // A panel shown with its children is one line: its title is not traced apart from it.
+        Assert.DoesNotContain(lines, l => l.GetProperty("kind").GetString() == "ui" && l.GetProperty("node").GetString() == "GameOverTitle");
 
-        // Nothing hides the plain panel, so the wait for it to hide runs out and ends the script.
-        Assert.Equal("timeout", lines[^1].GetProperty("kind").GetString());
-        Assert.Equal(5, lines[^1].GetProperty("line").GetInt32());
+        // The continue control hides the screen; the tap on a missing element then ends the script.
+        Assert.True(lines.FindIndex(l => Ui(l, "GameOver", false)) > shown, "the screen hides after continue");
+        Assert.Equal("error", lines[^1].GetProperty("kind").GetString());
+        Assert.Contains("NoSuchButton", lines[^1].GetProperty("text").GetString());
+    }
+
+    [Theory]
+    [InlineData("noise")]
+    [InlineData("empty")]
+    [InlineData("missing")]
+    public void A_broken_jump_target_in_the_content_folder_ends_on_the_notice_and_the_run_is_put_back(string broken)
+    {
+        var rendered = Directory.CreateDirectory(Path.Combine(folder.FullName, "rendered")).FullName;
+        File.WriteAllBytes(Path.Combine(rendered, "zdk_prison_break_o.mp4"), HeaderOnlyMp4(60_000));
+        var yard = Path.Combine(rendered, "zdk_yard_o.mp4");
+        if (broken != "missing")
+        {
+            File.WriteAllBytes(yard, broken == "empty" ? [] : [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7919 % 251))]);
+        }
+
+        const string script = """
+            new-game
+            until-ui VideoNotice visible timeout 10000
+            tap VideoNoticeRetry
+            until-ui VideoNotice visible timeout 1000
+            """;
+        var (exit, trace, _) = Replay(Route, script);
+        Assert.Equal(0, exit);
+
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Contains(lines, l => Seek(l, "zdk_yard_o", "yard", true));
+        Assert.Equal(2, lines.Count(l => Text(l) == "Cannot open video: rendered/zdk_yard_o.mp4"));
+        Assert.Contains(lines, l => l.GetProperty("kind").GetString() == "ui" && l.GetProperty("node").GetString() == "VideoNotice" && l.GetProperty("visible").GetBoolean());
+        Assert.Equal(2, lines.Count(l => Text(l) == "Video failed: zdk_yard_o: the file is " + (broken == "noise" ? "damaged or cannot be read" : broken)));
+
+        // The clock never shows the failed target: it stays with the video left behind.
+        Assert.InRange(lines[^1].GetProperty("clock").GetDouble(), 2800, 3100);
+
+        // The failed open recorded the chapter; the recovery took it back, and the entry checkpoint was never made.
+        Assert.True(Store(lines.Last(l => l.GetProperty("kind").GetString() == "store" && l.GetProperty("key").GetString() == "checkedVideos"), "checkedVideos", "|Prison Break"));
+        Assert.DoesNotContain(lines, l => Store(l, "CP|videoName", "zdk_yard_o"));
+        Assert.Equal("zdk_prison_break_o", lines[^1].GetProperty("video").GetString());
     }
 
     [Fact]
@@ -143,12 +182,57 @@ public sealed class ReplayCommandTests : IDisposable
     [InlineData("until 100 timeout", 1)]
     [InlineData("click 0.5", 1)]
     [InlineData("jump", 1)]
+    [InlineData("lang", 1)]
+    [InlineData("new-game\nlang xx", 2)]
     public void A_bad_script_line_is_reported_with_its_number(string script, int line)
     {
         var (exit, trace, errors) = Replay(Route, script);
         Assert.Equal(2, exit);
         Assert.Empty(trace);
         Assert.Contains($":{line}: bad script line", errors);
+    }
+
+    [Fact]
+    public void Lang_switches_the_language_as_the_switcher_does_and_new_texts_show_in_it()
+    {
+        var (exit, trace, _) = Replay(Route, "lang de\nnew-game\nwait 100\nlang ar\nwait 100");
+        Assert.Equal(0, exit);
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var german = lines.FindIndex(l => Store(l, "Language", "de"));
+        var wiped = lines.FindIndex(l => l.GetProperty("kind").GetString() == "store" && l.GetProperty("key").GetString() == "*");
+        Assert.True(german >= 0 && wiped > german, "the language is stored before the new game");
+        Assert.Contains(lines.Skip(wiped), l => Store(l, "Language", "de"));
+        Assert.Contains(lines, l => Store(l, "Language", "ar"));
+    }
+
+    /// <summary>Hands out script lines one at a time and records what the trace held when each was asked for.</summary>
+    private sealed class ReactiveScript(StringWriter trace, params string[] lines) : TextReader
+    {
+        private int next;
+
+        public List<string> TraceBeforeLine { get; } = [];
+
+        public override string? ReadLine()
+        {
+            TraceBeforeLine.Add(trace.ToString());
+            return next < lines.Length ? lines[next++] : null;
+        }
+    }
+
+    [Fact]
+    public void A_script_from_standard_input_runs_each_line_before_the_next_is_read_and_stops_at_a_bad_one()
+    {
+        File.WriteAllText(Path.Combine(folder.FullName, "zdk_gamefile_mobile.xml"), Route);
+        File.WriteAllText(Path.Combine(folder.FullName, "zdk_localization_en.xml"), "<texts/>");
+        var output = new StringWriter();
+        var script = new ReactiveScript(output, "new-game", "until-log Gameover timeout 10000", "# seen it", "jump");
+        var exit = ReplayCommand.Run([folder.FullName, "-"], output, new StringWriter(), script);
+
+        Assert.Equal(2, exit);
+        Assert.DoesNotContain("Gameover", script.TraceBeforeLine[1]);
+        Assert.Contains("Gameover", script.TraceBeforeLine[2]);
+        var last = JsonDocument.Parse(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]).RootElement;
+        Assert.Equal(("error", 4), (last.GetProperty("kind").GetString(), last.GetProperty("line").GetInt32()));
     }
 
     [Fact]
@@ -159,16 +243,21 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains("\"kind\":\"timeout\"", trace.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
     }
 
-    private (int Exit, string Trace, string Errors) Replay(string scenario, string script)
+    private (int Exit, string Trace, string Errors) Replay(string scenario, string script) => ReplayFixture.Run(folder, scenario, script);
+
+    /// <summary>An MP4 file that is only a movie header stating <paramref name="ms"/>: the clock player plays it for that long.</summary>
+    private static byte[] HeaderOnlyMp4(uint ms)
     {
-        File.WriteAllText(Path.Combine(folder.FullName, "zdk_gamefile_mobile.xml"), scenario);
-        File.WriteAllText(Path.Combine(folder.FullName, "zdk_localization_en.xml"), "<texts/>");
-        var scriptPath = Path.Combine(folder.FullName, "route.replay");
-        File.WriteAllText(scriptPath, script);
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var exit = AuthorCommands.Run("replay", [folder.FullName, scriptPath], output, error);
-        return (exit, output.ToString(), error.ToString());
+        var mvhd = new byte[8 + 100];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(mvhd, (uint)mvhd.Length);
+        "mvhd"u8.CopyTo(mvhd.AsSpan(4));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(8 + 12), 1000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(mvhd.AsSpan(8 + 16), ms);
+        var moov = new byte[8 + mvhd.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(moov, (uint)moov.Length);
+        "moov"u8.CopyTo(moov.AsSpan(4));
+        mvhd.CopyTo(moov, 8);
+        return moov;
     }
 
     private static string? Text(JsonElement l) => l.TryGetProperty("text", out var t) ? t.GetString() : null;

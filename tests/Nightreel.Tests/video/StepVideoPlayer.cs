@@ -14,6 +14,7 @@ public sealed class StepVideoPlayer : IVideoPlayer
     private double seekTarget;
     private bool startPending;
     private bool playing;
+    private int? failCode;
 
     public event VideoEventHandler? Events;
 
@@ -99,6 +100,9 @@ public sealed class StepVideoPlayer : IVideoPlayer
 
     public void Pause() => playing = false;
 
+    /// <summary>Raises the error event with <paramref name="code"/> on the next frame step, whatever the instance is doing.</summary>
+    public void FailSoon(int code = -13) => failCode = code;
+
     public void Seek(double timeMs)
     {
         Seeks.Add(timeMs);
@@ -108,6 +112,16 @@ public sealed class StepVideoPlayer : IVideoPlayer
 
     public void Update(double deltaSeconds)
     {
+        if (failCode is { } code)
+        {
+            failCode = null;
+            seekFrames = -1;
+            openFrames = -1;
+            playing = false;
+            Events?.Invoke(this, VideoEventType.Error, code);
+            return;
+        }
+
         if (openFrames >= 0 && openFrames-- == 0)
         {
             if (MediaPath is not null && Missing.Contains(MediaPath))

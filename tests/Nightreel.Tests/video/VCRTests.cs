@@ -7,7 +7,8 @@ namespace Nightreel.Tests;
 [Collection(GameStateCollection.Name)]
 public sealed class VCRTests
 {
-    private const string Scenario = """
+    /// <summary>Two videos and the final one; the failure and rule tests share it.</summary>
+    internal const string Scenario = """
         <gamefile>
           <video id="zdk_prison_break_o" en="Prison">
             <timestamp id="a" ms="2000"/>
@@ -117,38 +118,6 @@ public sealed class VCRTests
 
         Assert.Equal([("a", true), ("b", false), ("b", false), ("b", true)], requests);
         Assert.Equal([80, 2040, 3040], playing.Seeks);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_video_that_cannot_be_opened_stops_the_run_and_leaves_the_game_usable(bool refusedAtOnce)
-    {
-        using var game = new GameHarness(Scenario);
-        game.NewGame();
-        string? failed = null;
-        game.Vcr.VideoOpenFailed += path => failed = path;
-        var loading = (StepVideoPlayer)game.Vcr.LoadingPlayer!;
-        (refusedAtOnce ? loading.Refused : loading.Missing).Add("rendered/v2.mp4");
-        game.Host.StepSeconds(0.5);
-
-        game.Vcr.seek(1000, "v2", "entry");
-        game.Host.Step(5);
-
-        Assert.Equal("rendered/v2.mp4", failed);
-        Assert.Contains("Cannot open video: rendered/v2.mp4", game.Lines(LogLevel.Error));
-        Assert.False(game.Vcr.blackBackground!.ActiveSelf);
-        Assert.False(game.Vcr.isSeeking);
-        Assert.False(VCR.isPlaying);
-        Assert.Equal("zdk_prison_break_o", Prefs.GetString("CP|videoName"));
-        Assert.True(string.IsNullOrEmpty(actionCS.videoId));
-
-        loading.Missing.Clear();
-        loading.Refused.Clear();
-        game.Host.StepSeconds(0.25);
-        game.Manager.loadCheckpoint(0);
-        game.StepUntilPlaying();
-        Assert.Equal("zdk_prison_break_o", actionCS.videoId);
     }
 
     [Theory]
