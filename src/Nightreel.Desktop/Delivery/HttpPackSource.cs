@@ -65,8 +65,15 @@ public sealed class HttpPackSource : IPackSource, IDisposable
                 return;
             }
 
-            if (response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange is { From: { } from } range && from == held)
+            if (response.StatusCode == HttpStatusCode.PartialContent)
             {
+                if (response.Content.Headers.ContentRange is not { From: { } from } range || from != held)
+                {
+                    // Not the part asked for: start again from nothing on the next try.
+                    output.SetLength(0);
+                    throw new PackUnavailableException($"{uri} sent a part that was not asked for");
+                }
+
                 total = range.Length ?? 0;
             }
             else if (response.IsSuccessStatusCode)

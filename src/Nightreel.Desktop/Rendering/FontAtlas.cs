@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Nightreel.Engine.App;
 using Nightreel.Engine.Logging;
 using Raylib_cs;
@@ -195,7 +196,8 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
 
                     var scale = PixelSize / (float)fonts[f].BaseSize;
                     var pad = fonts[f].GlyphPadding;
-                    var advance = info.AdvanceX > 0 ? info.AdvanceX : rec.Width;
+                    // Marks (Arabic vowels, shadda) sit over the letter before them and take no room of their own.
+                    var advance = IsMark(info.Value) ? 0 : info.AdvanceX > 0 ? info.AdvanceX : rec.Width;
                     glyphs[info.Value] = new GlyphRef(
                         f,
                         (info.OffsetX - pad) * scale,
@@ -296,6 +298,9 @@ public sealed class FontAtlas : IGlyphMetrics, IDisposable
         owned[index] = false;
         fonts[index] = default;
     }
+
+    private static bool IsMark(int codepoint) =>
+        CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
     private void AddRange(int first, int last)
     {

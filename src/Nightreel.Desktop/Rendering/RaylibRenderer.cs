@@ -139,7 +139,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             cached.Style = style;
             cached.Width = size.Width;
             cached.Height = size.Height;
-            cached.Layout.Build(DisplayText.Of(text.Content ?? ""), style, size.Width, size.Height, Fonts);
+            var shown = DisplayText.Of(text.Content ?? "", out var rightToLeft);
+            cached.Layout.Build(shown, style, size.Width, size.Height, Fonts, rightToLeft);
         }
 
         return cached.Layout;

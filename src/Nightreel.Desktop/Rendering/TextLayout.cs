@@ -58,6 +58,7 @@ public sealed class TextLayout
     private readonly List<Line> lines = [];
     private readonly List<StyleState> stack = [];
     private float[] xs = new float[64];
+    private ulong rightToLeft;
 
     public List<PlacedGlyph> Glyphs { get; } = [];
 
@@ -71,8 +72,13 @@ public sealed class TextLayout
 
     public int LineCount => lines.Count;
 
-    public void Build(string content, in TextStyle style, float rectWidth, float rectHeight, IGlyphMetrics metrics)
+    /// <param name="rightToLeftParagraphs">
+    /// Bit p set: paragraph p ("\n"-separated, the first 64) is right to left and its characters are already in
+    /// display order, so its wrapped lines are stacked from its last piece to its first.
+    /// </param>
+    public void Build(string content, in TextStyle style, float rectWidth, float rectHeight, IGlyphMetrics metrics, ulong rightToLeftParagraphs = 0)
     {
+        rightToLeft = rightToLeftParagraphs;
         Parse(content, style);
         var size = Math.Max(0f, style.FontSize);
         LayoutLines(size, style, rectWidth, metrics);
@@ -228,6 +234,7 @@ public sealed class TextLayout
         }
 
         var wrap = style.Wrap && maxWidth > 0;
+        var paragraph = 0;
         var lineStart = 0;
         var x = 0f;
         var breakAt = -1;
@@ -237,6 +244,7 @@ public sealed class TextLayout
             if (ch.Codepoint == '\n')
             {
                 EndLine(lineStart, i, size);
+                paragraph++;
                 lineStart = i + 1;
                 x = 0;
                 breakAt = -1;
@@ -282,6 +290,10 @@ public sealed class TextLayout
         }
 
         EndLine(lineStart, chars.Count, size);
+        if (rightToLeft != 0)
+        {
+            StackRightToLeft();
+        }
 
         Width = 0;
         Height = 0;
@@ -307,7 +319,29 @@ public sealed class TextLayout
                 height = Math.Max(height, baseSize * chars[j].SizeFactor);
             }
 
-            lines.Add(new Line(start, last, width, height));
+            lines.Add(new Line(start, last, width, height, paragraph));
+        }
+    }
+
+    // A right-to-left paragraph in display order wraps from its end: its first words are in its last piece.
+    private void StackRightToLeft()
+    {
+        var first = 0;
+        while (first < lines.Count)
+        {
+            var p = lines[first].Paragraph;
+            var last = first;
+            while (last + 1 < lines.Count && lines[last + 1].Paragraph == p)
+            {
+                last++;
+            }
+
+            if (p < 64 && (rightToLeft & (1UL << p)) != 0)
+            {
+                lines.Reverse(first, last - first + 1);
+            }
+
+            first = last + 1;
         }
     }
 
@@ -362,5 +396,5 @@ public sealed class TextLayout
 
     private readonly record struct StyleState(GlyphStyle Style, Color Color, float SizeFactor, Tag Opened);
 
-    private readonly record struct Line(int Start, int End, float Width, float Height);
+    private readonly record struct Line(int Start, int End, float Width, float Height, int Paragraph);
 }

@@ -15,12 +15,21 @@ public static class InstallCommand
     /// <summary>Real seconds without any change after which the command gives up.</summary>
     public const double StallSeconds = 60;
 
+    private const string Usage = "usage: nightreel install [--data-dir <path>] [--content <dir>] [--pack-source <folder|url>]";
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (!GameOptions.TryParse(args, out var options, out var problem))
         {
             error.WriteLine($"install: {problem}");
+            error.WriteLine(Usage);
             return 2;
+        }
+
+        if (options.Help)
+        {
+            output.WriteLine(Usage);
+            return 0;
         }
 
         if (options.ContentDir is null && Environment.GetEnvironmentVariable("NIGHTREEL_CONTENT") is { Length: > 0 } content)

@@ -38,25 +38,33 @@ public sealed class PackContainer : IDisposable
             return load;
         }
 
-        _ = Task.Run(() =>
+        if (PackService.SynchronousLoads)
         {
-            try
-            {
-                lock (gate)
-                {
-                    var entry = archive.GetEntry(path) ?? throw new FileNotFoundException(path);
-                    using var stream = entry.Open();
-                    using var memory = new MemoryStream((int)entry.Length);
-                    stream.CopyTo(memory);
-                    load.Complete(memory.ToArray());
-                }
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
-            {
-                load.Fail(e.Message);
-            }
-        });
+            Read(path, load);
+            return load;
+        }
+
+        _ = Task.Run(() => Read(path, load));
         return load;
+    }
+
+    private void Read(string path, AssetLoad load)
+    {
+        try
+        {
+            lock (gate)
+            {
+                var entry = archive.GetEntry(path) ?? throw new FileNotFoundException(path);
+                using var stream = entry.Open();
+                using var memory = new MemoryStream((int)entry.Length);
+                stream.CopyTo(memory);
+                load.Complete(memory.ToArray());
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
+        {
+            load.Fail(e.Message);
+        }
     }
 
     /// <summary>Releases the pack and everything loaded from it.</summary>
@@ -183,7 +191,17 @@ public sealed class PackService : IFrameService
 
     public int CellularConfirmationsShown { get; private set; }
 
-    public static void Reset() => Current = null;
+    /// <summary>
+    /// Asset reads finish before <see cref="PackContainer.LoadAssetAsync"/> returns, so a headless run takes the
+    /// same frames every time (the replay sets it).
+    /// </summary>
+    public static bool SynchronousLoads { get; set; }
+
+    public static void Reset()
+    {
+        Current = null;
+        SynchronousLoads = false;
+    }
 
     /// <summary>Makes this the running game's service and lets the loop step it.</summary>
     public PackService Install()

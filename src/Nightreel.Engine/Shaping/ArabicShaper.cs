@@ -92,6 +92,23 @@ public static class ArabicShaper
         return string.Join('\n', lines);
     }
 
+    /// <summary>Whether a line reads right to left: its first strong letter is Arabic (or Hebrew).</summary>
+    public static bool IsRightToLeft(ReadOnlySpan<char> line)
+    {
+        foreach (var c in line)
+        {
+            switch (ClassOf(c))
+            {
+                case BidiClass.Right:
+                    return true;
+                case BidiClass.Left:
+                    return false;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>True when the text holds a letter or mark of the Arabic blocks.</summary>
     public static bool ContainsArabic(string text)
     {

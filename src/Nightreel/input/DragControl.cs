@@ -170,7 +170,7 @@ public sealed class Trail : Component
         {
             var dot = host.AddChild("TrailDot");
             dot.Rect.Place(Vector2.Zero, new Vector2(dotSize, dotSize), Vector2.Zero);
-            var image = dot.AddComponent(new Image { Color = color.WithAlpha(0), RaycastTarget = false });
+            var image = dot.AddComponent(new Image { Picture = "controls/joystick_knob", Color = color.WithAlpha(0), RaycastTarget = false });
             dots.Add(image);
         }
     }
@@ -192,7 +192,16 @@ public sealed class Trail : Component
             points.Add((Node.Rect.Position, now));
         }
 
-        points.RemoveAll(p => now - p.At > time);
+        var kept = 0;
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (!(now - points[i].At > time))
+            {
+                points[kept++] = points[i];
+            }
+        }
+
+        points.RemoveRange(kept, points.Count - kept);
         var shown = Math.Min(points.Count, dots.Count);
         for (var i = 0; i < dots.Count; i++)
         {

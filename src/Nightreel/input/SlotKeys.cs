@@ -11,6 +11,8 @@ public sealed class SlotKeys : Component
     /// <summary>A caption under each slot naming its key; shown while the slot holds a button.</summary>
     public Text?[] labels = new Text?[3];
 
+    private readonly KeyCode[] shownKeys = new KeyCode[3];
+
     public override void Start() => input ??= GetComponent<InputManagerScript>();
 
     public override void Update()
@@ -21,9 +23,9 @@ public sealed class SlotKeys : Component
         }
 
         var manager = managerCS.Instance;
-        Label(0, manager?.currentFirstAction, input.firstKeyCode);
-        Label(1, manager?.currentSecondAction, input.secondKeyCode);
-        Label(2, manager?.currentThirdAction, input.thirdKeyCode);
+        Label(0, manager?.currentFirstAction, manager?.currentFirstRect, input.firstKeyCode);
+        Label(1, manager?.currentSecondAction, manager?.currentSecondRect, input.secondKeyCode);
+        Label(2, manager?.currentThirdAction, manager?.currentThirdRect, input.thirdKeyCode);
         if (!VCR.isPlaying)
         {
             return;
@@ -45,23 +47,32 @@ public sealed class SlotKeys : Component
         }
     }
 
-    private void Label(int slot, actionCS? channel, KeyCode key)
+    private void Label(int slot, actionCS? channel, Node? button, KeyCode key)
     {
         if (labels[slot] is not { } label)
         {
             return;
         }
 
-        var shown = channel is not null;
+        var shown = channel is not null && button is not null;
         if (label.Node.ActiveSelf != shown)
         {
             label.Node.SetActive(shown);
         }
 
-        var name = KeyNames.Name(key);
-        if (shown && label.Content != name)
+        // Under the button itself: some buttons keep a place of their own.
+        if (shown)
         {
-            label.Content = name;
+            var r = button!.Rect;
+            label.Node.Rect.AnchorMin = r.AnchorMin;
+            label.Node.Rect.AnchorMax = r.AnchorMax;
+            label.Node.Rect.AnchoredPosition = r.AnchoredPosition - new System.Numerics.Vector2(0, (r.SizeDelta.Y / 2) + 26);
+        }
+
+        if (shown && shownKeys[slot] != key)
+        {
+            shownKeys[slot] = key;
+            label.Content = KeyNames.Name(key);
         }
     }
 }

@@ -33,6 +33,9 @@ public sealed class comboManager : Component
     public static string Last2 = "";
     public static string Last = "";
 
+    private string? builtFrom;
+    private string? builtFrom2;
+
     public override void Awake() => Instance = this;
 
     public override void Start()
@@ -67,12 +70,18 @@ public sealed class comboManager : Component
             comboTimer += Time.DeltaTime;
         }
 
-        Last2Action = Last2.Length > 0 ? Last2 : "";
-        Last1Action = "";
-        if (Last.Length > 0)
+        // The candidates change only with a press; built again then, not every frame.
+        if (!ReferenceEquals(builtFrom, Last) || !ReferenceEquals(builtFrom2, Last2))
         {
-            Last2Action += "," + Last;
-            Last1Action = Last;
+            builtFrom = Last;
+            builtFrom2 = Last2;
+            Last2Action = Last2.Length > 0 ? Last2 : "";
+            Last1Action = "";
+            if (Last.Length > 0)
+            {
+                Last2Action += "," + Last;
+                Last1Action = Last;
+            }
         }
 
         if (action is null)

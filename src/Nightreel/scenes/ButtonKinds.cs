@@ -28,7 +28,7 @@ public static class ButtonKinds
         new(actionCS.typeOfButton.punch, 5),
         new(actionCS.typeOfButton.kick, 6),
         new(actionCS.typeOfButton.meteor_bullet, 8, (new Vector2(-220, 380), new Vector2(210, 210))),
-        new(actionCS.typeOfButton.open_parachute, 9, (new Vector2(-330, 420), new Vector2(230, 230))),
+        new(actionCS.typeOfButton.open_parachute, 9, (new Vector2(-240, 610), new Vector2(220, 220))),
         new(actionCS.typeOfButton.land, 10),
         new(actionCS.typeOfButton.grab, 11),
         new(actionCS.typeOfButton.jump, 12),

@@ -12,7 +12,7 @@ public static partial class GameScene
         var first = parts.Root.AddChild("FirstStart").AddComponent<FirstStartManager>();
         first.menu = parts.Manager.Menu ?? StandInMenu(parts, first);
 
-        var languageMenu = DeliveryUi.Fill(parts.Ui, "LanguageMenu", DeliveryUi.Panel);
+        var languageMenu = DeliveryUi.Fill(parts.Ui, "LanguageMenu", DeliveryUi.Panel with { A = 1f });
         DeliveryUi.Label(languageMenu, "Heading", "Choose your language", 64, new Vector2(1400, 100), new Vector2(0, 360));
         for (var i = 0; i < Languages.All.Count; i++)
         {

@@ -56,7 +56,7 @@ public static partial class GameScene
         settings.Rect.Place(new Vector2(1f, 1f), new Vector2(560, 200), new Vector2(-300, -230));
         settings.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.75f) });
         settings.SetActive(false);
-        BuildHintsSwitch(settings, languageNode, manager, panel);
+        BuildHintsSwitch(settings, parts.Root.AddChild("HintsSetting"), manager, panel);
         languages.switcherText = BuildLanguageSwitcher(settings, languages);
 
         foreach (var (path, key) in CaptionTexts)

@@ -74,8 +74,8 @@ public static partial class GameScene
         }
 
         var dial = parachute.Node.AddChild("RadialSlider");
-        dial.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(380, 380), Vector2.Zero);
-        dial.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.12f) });
+        dial.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 360), Vector2.Zero);
+        dial.AddComponent(new Image { Picture = "controls/joystick_base", Color = new Color(1f, 1f, 1f, 0.55f) });
         var slider = dial.AddComponent<Slider>();
         var handle = dial.AddChild("Handle");
         handle.Rect.Stretch();

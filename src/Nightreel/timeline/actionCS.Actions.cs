@@ -7,6 +7,9 @@ namespace Nightreel;
 // Action prompts: push a direction, hold still, press the channel's button, or aim and shoot.
 public partial class actionCS
 {
+    // The channel's button name for the hints, made once.
+    private string? buttonName;
+
     partial void ActionAction(actionData e, bool action)
     {
         var jump = e.gotToData;
@@ -21,7 +24,7 @@ public partial class actionCS
             return;
         }
 
-        var hint = TypeOfAction == typeOfButton.clear ? "" : TypeOfAction.ToString();
+        var hint = buttonName ??= TypeOfAction == typeOfButton.clear ? "" : TypeOfAction.ToString();
         if (!string.IsNullOrEmpty(e.joystick))
         {
             hint = hint.Length > 0 ? hint + "," + e.joystick : e.joystick;

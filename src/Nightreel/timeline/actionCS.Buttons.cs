@@ -33,10 +33,10 @@ public partial class actionCS
             curren_actionfrom = e.from;
             curren_actionto = e.to;
             curren_actionFromVIDEOID = videoId;
-            var panels = new[] { manager?.dialog1, manager?.dialog2, manager?.dialog3 };
-            for (var i = 0; i < panels.Length; i++)
+            for (var i = 0; i < DialogBackgrounds.Length; i++)
             {
-                if (panels[i] is dialog panel && !panel.Node.ActiveSelf && e.bg == DialogBackgrounds[i])
+                var candidate = i == 0 ? manager?.dialog1 : i == 1 ? manager?.dialog2 : manager?.dialog3;
+                if (candidate is dialog panel && !panel.Node.ActiveSelf && e.bg == DialogBackgrounds[i])
                 {
                     OpenDialog(panel, i + 1, e);
                 }

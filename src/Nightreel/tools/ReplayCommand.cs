@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Nightreel.Engine.App;
+using Nightreel.Engine.Delivery;
 using Nightreel.Engine.Headless;
 using Nightreel.Engine.Input;
 using Nightreel.Engine.Logging;
@@ -252,6 +253,9 @@ internal sealed class ReplayRun : IDisposable, ILogSink, IStoreObserver, IReplay
         Application.ContentPath = contentDir;
         GameScene.Register(CreatePlayer);
         CastScene.CreatePlayer = () => new SimpleVideoPlayer(CreatePlayer());
+
+        // Pack reads finish at once, so a script takes the same frames on every run.
+        PackService.SynchronousLoads = true;
         SceneManager.SceneLoaded += scene =>
         {
             if (scene == GameScene.Name)

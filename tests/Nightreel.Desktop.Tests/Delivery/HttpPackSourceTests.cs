@@ -41,6 +41,19 @@ public sealed class HttpPackSourceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_part_that_was_not_asked_for_is_not_appended_and_the_next_try_starts_over()
+    {
+        using var server = new PackServer(Served) { WrongRange = true };
+        using var source = new HttpPackSource(new Uri(server.Address));
+        await File.WriteAllBytesAsync(Partial, pack[..1000]);
+        await Assert.ThrowsAsync<PackUnavailableException>(() => source.FetchAsync("fastfollow1bundle", Partial, (_, _) => { }, CancellationToken.None));
+        Assert.Equal(0, new FileInfo(Partial).Length);
+
+        await source.FetchAsync("fastfollow1bundle", Partial, (_, _) => { }, CancellationToken.None);
+        Assert.Equal(pack, await File.ReadAllBytesAsync(Partial));
+    }
+
+    [Fact]
     public async Task A_missing_pack_or_an_unreachable_server_says_so()
     {
         using var server = new PackServer(Served);

@@ -49,16 +49,21 @@ public sealed class InstallKillTests : IDisposable
 
         using var server = new PackServer(Remote) { BytesPer50Ms = 64 * 1024 };
         var partial = Path.Combine(Data, "downloads", "fastfollow1bundle.zip.part");
+        string said;
         using (var first = Install(server))
         {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(partial) && new FileInfo(partial).Length > 256 * 1024, Patience), "the download never began");
+            var printed = first.StandardOutput.ReadToEndAsync();
+            var logged = first.StandardError.ReadToEndAsync();
+            var begun = SpinWait.SpinUntil(() => File.Exists(partial) && Length(partial) > 256 * 1024, Patience);
             first.Kill();
             first.WaitForExit();
+            said = await printed + await logged;
+            Assert.True(begun, "the download never began:\n" + said);
         }
 
         var expected = ExpectedVideos(demo);
-        Assert.All(expected.Where(v => v.Pack.StartsWith("installtime", StringComparison.Ordinal)), v => Assert.Equal(v.Bytes, Length(v.File)));
-        Assert.All(expected.Where(v => v.Pack.StartsWith("fastfollow", StringComparison.Ordinal)), v => Assert.False(File.Exists(Video(v.File))));
+        Assert.All(expected.Where(v => v.Pack.StartsWith("installtime", StringComparison.Ordinal)), v => Assert.True(v.Bytes == Length(Video(v.File)), v.File + "\n" + said));
+        Assert.All(expected.Where(v => v.Pack.StartsWith("fastfollow", StringComparison.Ordinal)), v => Assert.False(File.Exists(Video(v.File)), v.File + "\n" + said));
 
         server.BytesPer50Ms = 0;
         using var second = Install(server);
@@ -70,7 +75,7 @@ public sealed class InstallKillTests : IDisposable
         Assert.Contains(server.Ranges, r => r.StartsWith("bytes=", StringComparison.Ordinal));
         foreach (var (file, _, bytes) in expected)
         {
-            Assert.Equal(bytes, Length(file));
+            Assert.Equal(bytes, Length(Video(file)));
             Assert.True(Mp4Duration.ReadMs(Video(file)) > 0, $"{file} does not read as a video");
         }
 
@@ -79,7 +84,17 @@ public sealed class InstallKillTests : IDisposable
 
     private string Video(string file) => Path.Combine(Data, "rendered", file);
 
-    private long Length(string file) => File.Exists(Video(file)) ? new FileInfo(Video(file)).Length : -1;
+    private static long Length(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (FileNotFoundException)
+        {
+            return -1;
+        }
+    }
 
     private static List<(string File, string Pack, long Bytes)> ExpectedVideos(string packs)
     {

@@ -37,6 +37,9 @@ public sealed class PackServer : IDisposable
 
     public bool IgnoreRanges { get; set; }
 
+    /// <summary>Answers a range request with the whole pack labelled as a part from byte 0.</summary>
+    public bool WrongRange { get; set; }
+
     /// <summary>The Range header of each request, "" when there was none.</summary>
     public ConcurrentQueue<string> Ranges { get; } = new();
 
@@ -87,7 +90,7 @@ public sealed class PackServer : IDisposable
             long from = 0;
             if (!IgnoreRanges && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
             {
-                from = long.Parse(range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+                from = WrongRange ? 0 : long.Parse(range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
                 response.StatusCode = 206;
                 response.Headers["Content-Range"] = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
             }

@@ -6,7 +6,7 @@ namespace Nightreel.Desktop.Tests.Window;
 public sealed class TextLayoutTests
 {
     /// <summary>Every glyph half the font size wide, a space a quarter.</summary>
-    private sealed class FixedMetrics : IGlyphMetrics
+    internal sealed class FixedMetrics : IGlyphMetrics
     {
         public float Advance(int codepoint) => codepoint == ' ' ? 0.25f : 0.5f;
     }

@@ -28,7 +28,7 @@ public sealed class SoundTests : IDisposable
     public void The_audio_pack_clips_are_keyed_by_the_last_segment_of_their_path_and_the_holder_goes()
     {
         using var game = Game();
-        game.StepUntil(() => game.Manager.audioLoaded, "the audio pack", 600);
+        WaitForClips(game, () => game.Manager.audioLoaded);
         Assert.Contains("theme.ogg", game.Manager.clips.Keys);
         Assert.Contains("night.wind.ogg", game.Manager.clips.Keys);
         Assert.Contains("Manager over audio", game.Lines());
@@ -41,7 +41,7 @@ public sealed class SoundTests : IDisposable
 
         // The game scene is built again after the cast scene: the clips are still there, without the pack.
         game.Host.LoadScene(GameScene.Name);
-        game.StepUntil(() => managerCS.Instance is { audioLoaded: true }, "the second load", 600);
+        WaitForClips(game, () => managerCS.Instance is { audioLoaded: true });
         Assert.Contains("night.wind.ogg", managerCS.Instance!.clips.Keys);
     }
 
@@ -49,14 +49,14 @@ public sealed class SoundTests : IDisposable
     public void The_delayed_loader_keys_each_clip_by_its_name_and_ogg()
     {
         using var game = Game();
-        game.StepUntil(() => game.Manager.audioLoaded, "the scene's own loader", 600);
+        WaitForClips(game, () => game.Manager.audioLoaded);
         game.Manager.clips.Clear();
         game.Manager.audioLoaded = false;
         AudioDownloader.Ensure(game.Host.World).bundle = new PackService(packs.Packs).Open("audiobundle");
         game.Manager.StartTask(game.Manager.LoadAudioFiles());
         game.Host.StepSeconds(managerCS.LoadAudioDelaySeconds - 1);
         Assert.Empty(game.Manager.clips);
-        game.StepUntil(() => game.Manager.audioLoaded, "the delayed loader", 600);
+        WaitForClips(game, () => game.Manager.audioLoaded);
         Assert.Contains("theme.ogg", game.Manager.clips.Keys);
         Assert.Contains("night.wind.ogg", game.Manager.clips.Keys);
     }
@@ -98,6 +98,18 @@ public sealed class SoundTests : IDisposable
         game.Store.SetFloat("Music", 1f);
         game.Host.Step();
         Assert.Equal(GameScene.MusicMix, game.Manager.audio!.Volume, 3);
+    }
+
+    // Asset reads run on other threads: give them real time, not a frame count.
+    private static void WaitForClips(GameHarness game, Func<bool> loaded)
+    {
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!loaded())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(20), "the audio pack never loaded");
+            game.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private sealed class RecordingAudio : IAudioBackend

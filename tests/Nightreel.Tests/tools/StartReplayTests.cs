@@ -41,13 +41,14 @@ public sealed class StartReplayTests : IDisposable
     [Fact]
     public void Start_plays_from_the_loading_screen_through_the_start_scene_and_the_language_question_into_a_run()
     {
-        var (exit, lines, errors) = Replay("""
+        const string script = """
             start
             until-ui LanguageMenu visible timeout 30000
             tap Language_en
             tap NewGameButton
             until 500 timeout 10000
-            """);
+            """;
+        var (exit, lines, errors) = Replay(script);
         Assert.True(exit == 0, errors + string.Join('\n', lines.TakeLast(5)));
         var scenes = lines.Where(l => Kind(l) == "scene").Select(l => l.GetProperty("name").GetString() + " " + l.GetProperty("what").GetString());
         Assert.Equal(
@@ -56,6 +57,10 @@ public sealed class StartReplayTests : IDisposable
         Assert.Contains(lines, l => Kind(l) == "store" && l.GetProperty("key").GetString() == "Started");
         Assert.Contains(lines, l => Kind(l) == "seek" && l.GetProperty("accepted").GetBoolean());
         Assert.Contains(lines, l => Kind(l) == "log" && l.GetProperty("text").GetString() == "Added theme.ogg");
+
+        // Pack reads take the same frames on every run, so the trace is the same.
+        var again = Replay(script);
+        Assert.Equal(lines.Select(l => l.GetRawText()), again.Lines.Select(l => l.GetRawText()));
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public sealed class StoryRouteTests : IDisposable
             { "move gesture", Vent + ";until 34900" + pushes + ";until 39200", "no jump to vent_fail" },
             { "move gesture too slow", Vent + ";until 36100;wait 100", "vent_fail" },
             { "move gesture too slow on the roof", "chapter rooftops;until 8100;key press A;until 17100;key press S;until-log Move GameOver timeout 15000", "game over" },
-            { "radial slider", "chapter the_cliff;until 7100;drag 0.734 0.3889 0.9245 0.3889 300;wait 200", "chute_ok" },
-            { "radial slider let go early", "chapter the_cliff;until 7100;drag 0.734 0.3889 0.82 0.3889 300;until-log Gameover timeout 12000", "game over" },
+            { "radial slider", "chapter the_cliff;until 7100;drag 0.7865 0.5648 0.9661 0.5648 300;wait 200", "chute_ok" },
+            { "radial slider let go early", "chapter the_cliff;until 7100;drag 0.7865 0.5648 0.875 0.5648 300;until-log Gameover timeout 12000", "game over" },
         };
     }
 
