@@ -168,7 +168,7 @@ def main():
             if name == "splash":
                 audio = os.path.join(common.ensure_dir(os.path.join(vwork, "splash")), "splash_audio.wav")
                 sound.make_splash_audio(ms / 1000.0, os.path.dirname(audio), audio)
-            video.build_video(name, plan, ms, [0], vwork, dest, fades=True, timecode=False, audio=audio)
+            video.build_video(name, plan, ms, [0], vwork, dest, fades=True, audio=audio)
             log(f"  video {name}: {ms / 1000:.1f} s, {os.path.getsize(dest) / 1024:.0f} KiB")
         video_jobs.append(sjob)
 

@@ -11,7 +11,6 @@ TOOLS_DIR = os.path.dirname(os.path.abspath(__file__))
 
 FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"
 FONT_BOLD = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
-FONT_MONO = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf"
 FONT_CJK = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"
 
 # Debian packages that provide each command or file the generators call.

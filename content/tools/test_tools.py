@@ -136,7 +136,7 @@ class Colour(unittest.TestCase):
                  {"fromMs": 2000, "caption": "", "bg": "#2040ff", "fg": "#ffffff"}]
         with tempfile.TemporaryDirectory() as d:
             clip = os.path.join(d, "colours.mp4")
-            video.build_video("colours", {"shots": shots}, 3000, [0, 1000, 2000], d, clip, timecode=False)
+            video.build_video("colours", {"shots": shots}, 3000, [0, 1000, 2000], d, clip)
             for i, at_ms in enumerate((500, 1500, 2500)):
                 with self.subTest(shot=shots[i]["bg"]):
                     frame = os.path.join(d, f"frame{i}.png")

@@ -1,5 +1,6 @@
-"""Story videos from the shot list: one still plate per shot (colour field, silhouettes, caption),
-a drifting light, a time code, and a sound track of espeak-ng dialogue over a quiet ambience bed."""
+"""Story videos from the shot list: one still plate per shot (colour field, silhouettes, and on cards
+their text), a drifting light, and a sound track of espeak-ng dialogue over a quiet ambience bed.
+The game draws subtitles, hints and captions itself, so the pictures carry no other text."""
 
 import json
 import os
@@ -10,7 +11,7 @@ import threading
 
 import common
 import figures
-from common import FONT, FONT_BOLD, FONT_MONO, ffmpeg, convert, hexc, mix, parse_colour
+from common import FONT, FONT_BOLD, ffmpeg, convert, hexc, mix, parse_colour
 
 W, H, FPS = 1280, 720, 30
 RATE = 44100
@@ -89,11 +90,10 @@ def make_plate(shot, out_png, tmp, tag):
     rim = hexc(mix(bg, fg, 0.65))
     accent = hexc(mix(fg, bg, 0.15))
     lines = wrap_caption(shot.get("caption", ""))
-    # Explicit line breaks make a card (credits, titles): centred and larger; plain captions sit at the bottom.
-    caption = shot.get("caption", "") or ""
-    credits = "\n" in caption.replace("\\n", "\n")
+    # A caption makes the shot a card (cast, titles): its text is the picture.
+    card = bool(lines)
     args = ["-size", f"{W}x{H}", f"gradient:{hexc(top)}-{hexc(bottom)}"]
-    if shot.get("figures") or not (credits or shot.get("style") == "title"):
+    if shot.get("figures") or not card:
         args += ["-fill", hexc(mix(bg, (0, 0, 0), 0.25), 0.55), "-draw", f"rectangle 0,{figures.GROUND} {W},{H}"]
     args += figures.draw_args(shot.get("figures", ""), hexc(fill), rim, accent)
     args += ["(", "-size", f"{W}x{H}", "radial-gradient:rgba(0,0,0,0)-rgba(0,0,0,0.75)", ")", "-composite"]
@@ -103,19 +103,14 @@ def make_plate(shot, out_png, tmp, tag):
     if shot.get("style") == "title":
         filt = text_filters(lines[:1], FONT_BOLD, 120, colour, H // 2 - 90, 150, tmp, tag + "t", border=(3, "black@0.5"))
         filt += text_filters(lines[1:], FONT, 30, colour, H // 2 + 70, 42, tmp, tag + "u")
-    elif credits:
+    elif card:
         size = 40 if len(lines) <= 8 else 30
         step = int(size * 1.45)
         y0 = (H - step * len(lines)) // 2
         filt = text_filters(lines, FONT, size, colour, y0, step, tmp, tag)
-        if filt and lines[0]:
-            # the first credits line is a heading
+        if filt and lines[0] and len(lines) > 1:
+            # the first line of a card is a heading
             filt[0] = filt[0].replace(f"fontfile='{fesc(FONT)}'", f"fontfile='{fesc(FONT_BOLD)}'")
-    elif lines:
-        size, step = 30, 42
-        y0 = H - 48 - step * len(lines)
-        filt = [f"drawbox=x=0:y={y0 - 22}:w=iw:h={step * len(lines) + 40}:color=black@0.45:t=fill"]
-        filt += text_filters(lines, FONT, size, colour, y0, step, tmp, tag, border=(2, "black@0.6"))
     else:
         filt = []
     vf = ",".join(filt) if filt else "null"
@@ -181,8 +176,7 @@ def segments(plan, duration_ms):
     """Shots sorted by start; each plate runs until the next shot starts (gaps take the earlier shot)."""
     shots = sorted(plan.get("shots") or [], key=lambda s: int(s.get("fromMs", 0)))
     if not shots:
-        shots = [{"fromMs": 0, "toMs": duration_ms, "caption": plan.get("caption", plan.get("id", "")),
-                  "bg": "#15161c", "fg": "#d8d8d8"}]
+        shots = [{"fromMs": 0, "toMs": duration_ms, "bg": "#15161c", "fg": "#d8d8d8"}]
     segs = []
     for i, s in enumerate(shots):
         start = 0 if i == 0 else max(0, int(s.get("fromMs", 0)))
@@ -192,7 +186,7 @@ def segments(plan, duration_ms):
     return segs
 
 
-def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False, timecode=True, audio=None):
+def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False, audio=None):
     tmp = common.ensure_dir(os.path.join(work, vid))
     segs = segments(plan, duration_ms)
     concat = ["ffconcat version 1.0"]
@@ -226,14 +220,6 @@ def build_video(vid, plan, duration_ms, keyframes_ms, work, out_mp4, fades=False
         d_out, d_in = min(0.2, (a1 - a0) / 3000.0), min(0.2, (b1 - b0) / 3000.0)
         post.append(f"fade=t=out:st={cut - d_out:.3f}:d={d_out:.3f}:enable='between(t,{cut - d_out:.3f},{cut - 0.001:.3f})'")
         post.append(f"fade=t=in:st={cut:.3f}:d={d_in:.3f}:enable='between(t,{cut:.3f},{cut + d_in:.3f})'")
-    if timecode:
-        post.append(f"drawtext=fontfile='{fesc(FONT_MONO)}':text='%{{eif\\:t*1000\\:d}} ms':fontsize=18"
-                    f":fontcolor=white@0.75:box=1:boxcolor=black@0.45:boxborderw=5:x=w-tw-18:y=14")
-        idf = os.path.join(tmp, "id.txt")
-        with open(idf, "w") as f:
-            f.write(vid)
-        post.append(f"drawtext=fontfile='{fesc(FONT_MONO)}':textfile='{fesc(idf)}':expansion=none:fontsize=14"
-                    f":fontcolor=white@0.45:x=18:y=16")
     if fades:
         post.append(f"fade=t=in:st=0:d=0.8,fade=t=out:st={max(0.0, dur - 1.0):.3f}:d=1.0")
     post.append(TO_YUV)

@@ -103,6 +103,14 @@ def check(videos):
         for a, b in zip(lines, lines[1:]):
             if a["atMs"] + speech_ms(TEXTS[a["tid"]]) > b["atMs"] + 300:
                 err(f"{v.id}: line {a['tid']} runs into {b['tid']}")
+    # a narrator's subtitle never shares the screen with another subtitle
+    for v in videos:
+        subs = [(v.stamps[at["from"]], v.stamps[at["to"]], at["text"]) for tag, at, _ in v.events if tag == "subtitle"]
+        for a0, a1, at in subs:
+            if at.startswith("nar_"):
+                for b0, b1, bt in subs:
+                    if bt != at and a0 < b1 and b0 < a1:
+                        err(f"{v.id}: narration {at} overlaps subtitle {bt}")
     # A jump must never land inside a game-over window: playback lands 40 ms after the stamp.
     for v in videos:
         for tag, at, _ in v.events:
@@ -255,7 +263,10 @@ def shot_list(segments, duration):
     shots = []
     for i, s in enumerate(segments):
         end = segments[i + 1]["fromMs"] if i + 1 < len(segments) else duration
-        shot = {"fromMs": s["fromMs"], "toMs": end, "bg": s["bg"], "fg": s["fg"], "caption": s["caption"]}
+        # Only cards carry text in the picture; narration is a subtitle of the game.
+        shot = {"fromMs": s["fromMs"], "toMs": end, "bg": s["bg"], "fg": s["fg"]}
+        if s.get("card"):
+            shot["caption"] = s["caption"]
         if s["figures"]:
             shot["figures"] = map_figures(s["figures"])
         shot["lines"] = [{"atMs": ln["atMs"], "voice": ln["voice"], "text": ln["text"]} for ln in s["lines"]]
@@ -293,7 +304,7 @@ def write_readme_table(videos):
         stamps = dict(v.stamps)
         stamps.setdefault("0", 40)
         for tag, at, mech in v.events:
-            if not mech or mech == "subtitles":
+            if not mech or mech in ("subtitles", "narration subtitles"):
                 continue
             where = at.get("from")
             ms = stamps.get(where, 0)
@@ -310,6 +321,10 @@ def write_readme_table(videos):
                       for tag, at, m in v.events if tag == "subtitle"), None)
     if first_sub:
         grouped["subtitles (every spoken line)"] = [(0, first_sub[2], first_sub[0], first_sub[1])]
+    first_nar = next(((v.id, at["from"], v.stamps[at["from"]]) for v in videos
+                      for tag, at, m in v.events if m == "narration subtitles"), None)
+    if first_nar:
+        grouped["subtitles (the narration of a shot, between spoken lines)"] = [(0, first_nar[2], first_nar[0], first_nar[1])]
     lines = ["| Mechanic | Where (video, time stamp, time) |", "|---|---|"]
     for mech in sorted(grouped):
         places = sorted(grouped[mech])
@@ -348,6 +363,8 @@ def write_readme_table(videos):
 def main():
     draft = "--draft" in sys.argv
     videos = story.VIDEOS
+    # A shot whose spoken lines leave no room keeps its story in the lines and the picture.
+    unplaced = [left for v in videos for left in v.narrate()]
     check(videos)
     write_scenario(videos)
     write_localisation(videos, draft)
@@ -355,7 +372,7 @@ def main():
     write_readme_table(videos)
     total = sum(v.duration for v in videos)
     print(f"{len(videos)} videos, {total / 60000:.1f} min of footage, {len(TEXTS)} scenario texts, "
-          f"{len(MENU)} menu texts")
+          f"{len(MENU)} menu texts, {len(unplaced)} shots without room for narration")
     for e in errors:
         print("ERROR:", e)
     sys.exit(1 if errors else 0)

@@ -41,23 +41,23 @@ v.message("rose_hello", "rose", 16500, 18500,
           "Why tonight?", "Tomorrow they move you to the island. Go!",
           auto=True, mech="phone message from rose (automatic, reply resumes)")
 v.checkpoint("door_open", 19000)
-v.seg(21000, "The corridor splits. LEFT half: follow Bill into the air vent. RIGHT half: slip away alone down the laundry chute.",
+v.seg(21000, "The corridor splits: the air vent with Bill, or the laundry chute alone.",
       "corridor,vent-left,chute-right,bill-left", bg="#1d2333", lines=[
           (21300, "bill", "pb_choose", "The vent is tight but safe. Your choice, Cole."),
       ])
 v.hint("hint_choose", 22000, "hint_click_half", "Click the left or the right half of the picture")
 v.button("ch_route_l", 22000, 27500, "left_half", v.st("vent", 32000), "btn_follow_bill", "Follow Bill into the vent", karma=5)
 v.button("ch_route_r", 22000, 27500, "right_half", v.st("laundry", 72000), "btn_go_alone", "Go alone down the chute", karma=-5)
-v.seg(27500, "Too slow. A guard's torch finds your face.", "corridor,guard-right,torch", bg="#3a1010", lines=[
+v.seg(27500, "", "corridor,guard-right,torch", bg="#3a1010", lines=[
     (28000, "guard", "pb_caught", "Hands on the wall! Now!"),
 ])
 v.gameover("go_corridor", 30800, 32000)
-v.seg(32000, "Inside the air vent: dust, darkness, Bill's boots ahead. Crawl: push LEFT and RIGHT in turn, fast.",
+v.seg(32000, "Inside the air vent: dust, darkness, Bill's boots ahead.",
       "vent-tunnel,bill-ahead", bg="#202020", lines=[
           (32400, "bill", "pb_crawl", "Crawl! Left, right, keep moving!"),
       ])
 v.control("ctl_vent", 33500, 39500, "joystick")
-v.hint("hint_vent", 33600, file="zdk_hint_joy_move")
+v.hint("hint_vent", 33600, "hint_crawl", "Crawl: push LEFT and RIGHT in turn, fast", file="zdk_hint_joy_move")
 v.action("mv_vent", 35000, 39000, v.st("vent_fail", 98000), control="move",
          mech="move gesture (failure jumps)")
 v.seg(39000, "You tumble out of the vent above the prison gym.", "gym,bill-left,cole-right", bg="#24303a", lines=[
@@ -70,10 +70,11 @@ v.seg(48500, "You clip the horse and crash onto the mats. Whistles in the corrid
     (49000, "guard", "pb_gymcaught", "Stay down, Marek!"),
 ])
 v.gameover("go_gym", 51800, 53000)
-v.seg(53000, "Over the horse. At the yard door a searchlight sweeps the glass. Do NOT move.",
+v.seg(53000, "Over the horse. At the yard door a searchlight sweeps the glass.",
       "door,searchlight,cole-center", bg="#10202a", lines=[
           (53400, "bill", "pb_still", "Searchlight. Freeze. Don't even breathe."),
       ])
+v.hint("hint_freeze", 55800, "hint_stay_still", "Do NOT move: touch nothing until the light has passed")
 v.action("act_freeze", 56500, 60000, v.st("still_ok", 65000), joystick="none")
 v.seg(60000, "You moved. The searchlight stops on you. Sirens.", "searchlight,cole-center", bg="#3a1010", lines=[
     (60300, "guard", "pb_seen", "Movement at the yard door!"),
@@ -83,12 +84,13 @@ v.seg(65000, "The light passes. Bill pushes the yard door open. Rain outside.", 
     (65400, "bill", "pb_run", "Now. Run for the wall!"),
 ])
 v.goto("to_yard", 68500, 70000, "0", video="zdk_yard_o", mech="goto into the next video")
-v.seg(72000, "The laundry chute drops you into a cart of wet sheets. Boots on the stairs: hide DOWN in the cart.",
+v.seg(72000, "The laundry chute drops you into a cart of wet sheets. Boots on the stairs.",
       "laundry,cart,guard-stairs", bg="#1e2a2a", lines=[
           (72400, "cole", "pb_hide", "Someone's coming. Get down."),
       ])
+v.hint("hint_hide", 74000, "hint_hide_down", "Push DOWN to hide in the cart")
 v.action("act_hide", 74500, 78500, v.st("laundry_ok", 83000), joystick="down")
-v.seg(78500, "The guard pulls back the sheets.", "laundry,guard-center", bg="#3a1010", lines=[
+v.seg(78500, "", "laundry,guard-center", bg="#3a1010", lines=[
     (78900, "guard", "pb_found", "Well, well. Laundry day."),
 ])
 v.gameover("go_laundry", 81800, 83000)
@@ -117,19 +119,20 @@ v.seg(0, "The yard in the rain. The north wall rises ten metres, crowned with ra
           (6800, "bill", "yd_behind", "Right behind you. Go!"),
       ])
 v.control("ctl_climb", 9000, 30500, "parkour")
-v.seg(9000, "GRAB the drainpipe!", "wall,pipe,cole-center")
+v.seg(9000, "", "wall,pipe,cole-center")
 v.hint("hint_grab", 9500, "hint_press_grab", "Press GRAB to catch the pipe")
 v.action("act_pipe", 10000, 14000, v.st("grab_ok", 19000), control="grab")
-v.seg(14000, "Your fingers slip on the wet pipe. You hit the ground. Searchlights.", "wall,cole-down", bg="#3a1010", lines=[
+v.seg(14000, "", "wall,cole-down", bg="#3a1010", lines=[
     (14400, "guard", "yd_down", "Got one at the north wall!"),
 ])
 v.gameover("go_pipe", 17800, 19000)
-v.seg(19000, "You haul yourself to the top. The razor wire bites into your arms. JUMP before your strength runs out!",
+v.seg(19000, "You haul yourself to the top. The razor wire bites into your arms.",
       "wall-top,wire,cole-center", bg="#2a1f2a", lines=[
           (19400, "cole", "yd_wire", "The wire! It's cutting me!"),
           (21800, "bill", "yd_jump", "Jump, Cole! Jump now!"),
       ])
 v.energy("en_wire", 20000, 29000, -2, goto=v.st("wire_fall", 46000))
+v.hint("hint_leap", 20600, "hint_jump_wire", "Press JUMP before your strength runs out")
 v.action("act_leap", 21000, 26000, v.st("jump_ok", 34000), control="jump")
 v.seg(26000, "Tangled in the wire, you weaken. Dogs bark below.", "wall-top,wire,dogs", bg="#3a1010")
 v.gameover("go_wire", 31800, 33000)
@@ -159,10 +162,11 @@ v.seg(0, "A rattling delivery van. A stranger at the wheel: Jack.", "van-inside,
     (7800, "cole", "vn_lose", "Can you lose them?"),
 ])
 v.skip("skip_drive", 2000, 9500, v.st("smoke", 10000))
-v.seg(10000, "Jack points under the seat: a smoke grenade. THROW it out of the back door!", "van-inside,grenade,police-lights", lines=[
+v.seg(10000, "Jack points under the seat: a smoke grenade.", "van-inside,grenade,police-lights", lines=[
     (10300, "jack", "vn_smoke", "Smoke grenade, under the seat. Throw it!"),
 ])
 v.control("ctl_grenade", 11000, 17000, "grenade")
+v.hint("hint_smoke", 11500, "hint_throw_grenade", "Press GRENADE to throw it out of the back door")
 v.action("act_smoke", 12000, 16000, v.st("smoke_ok", 23000), control="granade")
 v.seg(16000, "Too late. A police car rams the van. Metal screams and the world turns over.", "van-crash,police-lights", bg="#3a1010", lines=[
     (16400, "bill", "vn_ram", "They're ramming us!"),
@@ -180,7 +184,7 @@ v.message("rose_route", "rose", 25000, 31000,
           left_goto="0", left_video="zdk_tunnel_o",
           right_goto=v.st("bridge", 33000), right_video="zdk_van_chase_o",
           mech="phone message from rose (tapped, both replies jump)")
-v.seg(33000, "The bridge. A truck blocks two lanes, police lights beyond. Steer RIGHT through the gap!",
+v.seg(33000, "The bridge. A truck blocks two lanes, police lights beyond.",
       "bridge,truck-left,gap-right", bg="#16202e", lines=[
           (33400, "jack", "vn_which", "Which way?!"),
       ])
@@ -215,7 +219,7 @@ v.seg(0, "An abandoned rail tunnel. Headlights on wet stone.", "tunnel,van-front
     (2200, "jack", "tn_nocops", "Rose was right. No cops down here."),
     (5400, "bill", "tn_light", "Don't speak too soon. Light behind us."),
 ])
-v.seg(8000, "A police motorbike roars up on the right. Steer LEFT, away from it!", "tunnel,motorbike-right,van-front", lines=[
+v.seg(8000, "A police motorbike roars up on the right.", "tunnel,motorbike-right,van-front", lines=[
     (8300, "jack", "tn_left", "Left! Tell me left!"),
 ])
 v.control("ctl_car", 8500, 16500, "car")
@@ -243,25 +247,27 @@ v.seg(0, "Rose's flat above the shuttered Palisade cinema. Rain on the windows."
     (6000, "bill", "sh_fine", "I'm fine... I'm..."),
 ])
 v.control("ctl_calm", 1000, 8000, "celar")
-v.seg(8000, "Bill stops breathing. Rose tears his shirt open. First SOFT presses to find the spot...",
+v.seg(8000, "Bill stops breathing. Rose tears his shirt open.",
       "table,bill-down,rose-left", bg="#301818", lines=[
           (8300, "rose", "sh_cpr", "His heart stopped! Soft first, find the spot!"),
       ])
 v.control("ctl_cpr", 9000, 26000, "massage")
+v.hint("hint_soft", 9500, "hint_press_soft", "First press SOFT MASSAGE, gently, to find the spot")
 v.action("act_soft", 10000, 14000, v.st("cpr_soft_ok", 19000), control="massage_soft")
 v.seg(14000, "You hesitate. Bill's lips turn blue.", "table,bill-down", bg="#3a1010", lines=[
     (14400, "rose", "sh_lost", "We're losing him!"),
 ])
 v.gameover("go_soft", 17800, 19000)
-v.seg(19000, "Now the chest compressions. Press MASSAGE, hard!", "table,bill-down,cole-center", bg="#301818", lines=[
+v.seg(19000, "", "table,bill-down,cole-center", bg="#301818", lines=[
     (19300, "rose", "sh_hard", "Now hard! Push!"),
 ])
+v.hint("hint_hard", 19800, "hint_press_massage", "Now the chest compressions: press MASSAGE, hard")
 v.action("act_hard", 20500, 24500, v.st("cpr_ok", 30000), control="massage")
 v.seg(24500, "Nothing. Rose slowly shakes her head.", "table,bill-down,rose-left", bg="#3a1010", lines=[
     (25000, "rose", "sh_gone", "He's gone, Cole..."),
 ])
 v.gameover("go_hard", 28800, 30000)
-v.seg(30000, "Bill gasps. He's breathing. Rose slumps against the wall, then pulls out an old photograph.",
+v.seg(30000, "",
       "table,bill-up,rose-left,photo", lines=[
           (30400, "rose", "sh_back", "He's back. He needs a clinic, but he's alive."),
           (34200, "jack", "sh_clinic", "I'll drive him. I know a place. No questions."),
@@ -269,10 +275,11 @@ v.seg(30000, "Bill gasps. He's breathing. Rose slumps against the wall, then pul
       ])
 v.checkpoint("bill_alive", 31000)
 v.evidence("ev_photo", 38500, 41500)
-v.seg(43000, "Rose looks at you. 'Were you there that night?' Two answers wait on the panels: tell the truth, or lie.",
+v.seg(43000, "Rose looks at you, waiting.",
       "flat,rose-left,cole-right,panels", lines=[
           (43300, "rose", "sh_ask", "Tell me the truth. Were you there?"),
       ])
+v.hint("hint_panels", 44400, "hint_click_panel", "Click a panel to answer")
 v.button("dlg_truth", 45000, 52000, "left_half", v.st("truth", 53000), "dlg_tell_truth",
          "Tell her everything", karma=10, bg="dialog_1.png")
 v.button("dlg_lie", 45000, 52000, "right_half", v.st("lie", 63000), "dlg_tell_lie",
@@ -306,40 +313,44 @@ v.seg(0, "Downtown, 5 a.m. Neon, steam, empty streets. The Blue Lantern bar.", "
     (6300, "sal", "dt_behind", "The men behind you."),
 ])
 v.control("ctl_fight", 9000, 38500, "fight_downtown")
-v.seg(9000, "Three men with bats step out of the alley. The first one swings: DEFEND!", "alley,thug-left,thug-center,thug-right", lines=[
+v.seg(9000, "Three men with bats step out of the alley.", "alley,thug-left,thug-center,thug-right", lines=[
     (9300, "thug", "dt_hello", "Nothing personal, projectionist."),
 ])
+v.hint("hint_block", 10500, "hint_defend_bat", "The first one swings: press DEFEND")
 v.action("act_block", 11000, 14500, v.st("block_ok", 19000), control="defend")
 v.seg(14500, "The bat catches your head.", "alley,cole-down", bg="#3a1010")
 v.gameover("go_block", 17800, 19000)
-v.seg(19000, "You block. Now hit back: PUNCH!", "alley,thug-center,cole-right")
+v.seg(19000, "You block the bat.", "alley,thug-center,cole-right")
+v.hint("hint_punch", 19500, "hint_punch_back", "Now hit back: press PUNCH")
 v.action("act_punch", 20000, 23500, v.st("punch_ok", 28000), control="punch")
 v.seg(23500, "He shrugs off your hesitation and knocks you down.", "alley,cole-down", bg="#3a1010")
 v.gameover("go_punch", 26800, 28000)
-v.seg(28000, "The second man rushes in low: KICK him away!", "alley,thug-left,cole-right")
+v.seg(28000, "The second man rushes in low.", "alley,thug-left,cole-right")
+v.hint("hint_kick", 28500, "hint_kick_away", "Press KICK to drive him away")
 v.action("act_kick", 29000, 32500, v.st("kick_ok", 37000), control="kick")
 v.seg(32500, "He tackles you into the bins.", "alley,cole-down", bg="#3a1010")
 v.gameover("go_kick", 35800, 37000)
-v.seg(37000, "The biggest one grabs your throat and squeezes. Your strength drains. One METEOR FIST, now!",
+v.seg(37000, "The biggest one grabs your throat and squeezes. Your strength drains.",
       "alley,thug-center,cole-center", bg="#2a1030", lines=[
           (37300, "thug", "dt_squeeze", "Go to sleep."),
       ])
 v.checkpoint("strangled", 37100)
 v.control("ctl_finish", 38500, 46500, "fight_downtown_finish")
 v.energy("en_throat", 39500, 46000, -3)
+v.hint("hint_fist", 39500, "hint_meteor_fist", "One METEOR FIST, now!")
 v.action("act_meteorfist", 40000, 45500, v.st("fist_ok", 51000), control="meteorfist")
 v.seg(45500, "Everything goes dark.", "alley", bg="#000000")
 v.gameover("go_throat", 48800, 50000)
-v.seg(51000, "One heavy punch. The big man drops like a sack. Sal peers out of the bar.", "street,neon,sal-left,cole-right", lines=[
+v.seg(51000, "", "street,neon,sal-left,cole-right", lines=[
     (51300, "sal", "dt_reel", "Whoever wants you dead pays well. Victor's reel never burned, kid."),
     (55400, "sal", "dt_jasmine", "Jasmine took it to the villa."),
     (57800, "cole", "dt_widow", "Jasmine Lane? His widow?"),
 ])
 v.evidence("ev_sal", 55500, 58500)
-v.seg(60000, "Sirens. Police cars at both ends of the street. The fire escape goes UP.", "street,fire-escape,police-lights", bg="#1a1030", lines=[
+v.seg(60000, "Sirens. Police cars at both ends of the street.", "street,fire-escape,police-lights", bg="#1a1030", lines=[
     (60300, "sal", "dt_up", "Police! Up the fire escape!"),
 ])
-v.hint("hint_up", 61000, file="zdk_hint_joy_up")
+v.hint("hint_up", 61000, "hint_climb_up", "Push UP to climb the fire escape", file="zdk_hint_joy_up")
 v.action("act_up", 62000, 66000, v.st("up_ok", 71000), joystick="up")
 v.seg(66000, "A hand lands on your shoulder: Detective Ward.", "street,ward-right,cole-center", bg="#3a1010", lines=[
     (66300, "ward", "dt_gotyou", "Cole Marek. You're under arrest."),
@@ -360,23 +371,26 @@ v.seg(0, "Rooftops at dawn. Detective Ward climbs after you.", "roofs,ward-left,
     (2200, "ward", "rf_stop", "Marek! Stop! You're making this worse!"),
 ])
 v.control("ctl_parkour", 7000, 41500, "parkour")
-v.seg(7000, "A gap between two buildings. JUMP! (Or push UP-RIGHT for the fire ladder.)", "roofs,gap,ladder-right,cole-right")
+v.seg(7000, "A gap between two buildings.", "roofs,gap,ladder-right,cole-right")
+v.hint("hint_gap", 7500, "hint_jump_gap", "Press JUMP, or push UP and RIGHT for the fire ladder")
 v.action("act_gap", 8000, 11500, v.st("gap_ok", 16000), control="jump")
 v.action("act_ladder", 8000, 11500, v.st("ladder", 55000), control="up_right",
          mech="direction up_right (the fire ladder detour)")
 v.seg(11500, "You hesitate at the edge. Ward tackles you.", "roofs,ward-center,cole-down", bg="#3a1010")
 v.gameover("go_gap", 14800, 16000)
-v.seg(16000, "You make it, but slide down the slick tiles. GRAB the gutter!", "roof-tiles,gutter,cole-down")
+v.seg(16000, "You make it, but slide down the slick tiles.", "roof-tiles,gutter,cole-down")
+v.hint("hint_gutter", 16500, "hint_grab_gutter", "Press GRAB to catch the gutter")
 v.action("act_gutter", 17000, 20500, v.st("gutter_ok", 25000), control="grab")
 v.seg(20500, "You slide off the roof.", "roof-tiles,fall", bg="#3a1010")
 v.gameover("go_gutter", 23800, 25000)
-v.seg(25000, "A narrow pipe bridges the alley. Keep your balance: LEFT, RIGHT, LEFT...", "pipe,alley,cole-center", lines=[
+v.seg(25000, "A narrow pipe bridges the alley.", "pipe,alley,cole-center", lines=[
     (25300, "cole", "rf_pipe", "Don't look down. Don't look down."),
 ])
 v.checkpoint("pipe_start", 25100)
-v.hint("hint_balance", 26000, file="zdk_hint_joy_move")
+v.hint("hint_balance", 26000, "hint_keep_balance", "Keep your balance: LEFT, RIGHT, LEFT...", file="zdk_hint_joy_move")
 v.action("mv_pipe", 28000, 32000, "-1", control="move", mech="move gesture (failure ends the game)")
-v.seg(32000, "You cross. Below, a balcony. LAND on it!", "balcony,cole-up")
+v.seg(32000, "You cross. Below, a balcony.", "balcony,cole-up")
+v.hint("hint_land", 32500, "hint_land_balcony", "Press LAND to drop onto the balcony")
 v.action("act_land", 33000, 36500, v.st("land_ok", 41000), control="land")
 v.seg(36500, "You land badly. Your ankle twists and Ward is on you.", "balcony,ward-right,cole-down", bg="#3a1010")
 v.gameover("go_land", 39800, 41000)
@@ -390,10 +404,10 @@ v.message("ward_warn", "detective", 43000, 49000,
           mech="phone message from detective (tapped, replies resume)")
 v.goto("to_hill", 51500, 53000, "0", video="zdk_hill_o", mech="goto into the next video")
 v.seg(54000, "(between scenes)", "", bg="#000000")
-v.seg(55000, "You leap UP-RIGHT onto a rusty fire ladder. Ward is below. Swing UP-LEFT back onto the roof!",
+v.seg(55000, "You leap onto a rusty fire ladder. Ward is below.",
       "building,ladder-right,cole-right,detective-left", bg="#24283a")
 v.control("ctl_ladder", 55000, 61000, "parkour")
-v.hint("hint_ladder", 55500, "hint_up_left", "Push UP and LEFT together", file="zdk_hint_joy_up",
+v.hint("hint_ladder", 55500, "hint_up_left", "Push UP and LEFT together to swing back onto the roof", file="zdk_hint_joy_up",
        mech="hint with a fixed panel and a text")
 v.action("act_swing", 56500, 60500, "gap_ok", control="up_left", condition="ladder",
          condition_goto=v.st("ladder_ok", 66000), mech="direction up_left (with a condition)")
@@ -415,8 +429,8 @@ v.seg(0, "The hill above the coast, an old observatory. Far below: Villa Jasmine
     (2200, "cole", "hl_villa", "The villa. Let's see who's home."),
 ])
 v.control("ctl_scope", 6000, 31500, "telescope")
-v.seg(6000, "Through the telescope: the villa gate. Pan LEFT toward the garage.", "telescope-circle,villa-gate", bg="#08101c")
-v.hint("hint_pan", 6500, "hint_pan_left", "Push LEFT to pan the telescope")
+v.seg(6000, "Through the telescope: the villa gate.", "telescope-circle,villa-gate", bg="#08101c")
+v.hint("hint_pan", 6500, "hint_pan_left", "Push LEFT to pan the telescope toward the garage")
 v.action("act_pan", 7000, 11000, v.st("garage", 18000), joystick="left")
 v.seg(11000, "You see only hedges and a sleeping gardener's hut.", "telescope-circle,hedges", bg="#08101c")
 v.goto("no_garage", 14500, 15500, v.st("hill_on", 32000), mech="goto (evidence missed)")
@@ -467,17 +481,18 @@ v.seg(0, "The cliff edge. In the keeper's shed: an old parachute rig. Sixty metr
     (2200, "cole", "cl_here", "Here goes nothing."),
 ])
 v.control("ctl_chute", 5500, 38000, "parachute")
-v.seg(6000, "You jump. The chute is STUCK! Turn the release dial all the way round and let go.", "sky,falling,dial", bg="#0a2a4a", lines=[
+v.seg(6000, "You jump. The chute is stuck!", "sky,falling,dial", bg="#0a2a4a", lines=[
     (6300, "cole", "cl_stuck", "It's stuck! Come on!"),
 ])
-v.hint("hint_dial", 6500, "hint_turn_dial", "Drag the dial past nine tenths, then release")
+v.hint("hint_dial", 6500, "hint_turn_dial", "Turn the release dial all the way round, then let go")
 v.action("act_chute", 7000, 13000, v.st("chute_ok", 19000), control="open_parachute",
          mech="radial slider (open_parachute)")
 v.seg(13000, "The ground rushes up.", "sky,ground", bg="#3a1010")
 v.gameover("go_chute", 16800, 18000)
-v.seg(19000, "The canopy snaps open. You drift over the villa garden. LAND on the lawn, not on the roof!", "sky,canopy,villa-below", lines=[
+v.seg(19000, "The canopy snaps open. You drift over the villa garden.", "sky,canopy,villa-below", lines=[
     (19300, "cole", "cl_easy", "Easy... easy..."),
 ])
+v.hint("hint_lawn", 21500, "hint_land_lawn", "Press LAND on the lawn, not on the roof")
 v.action("act_lawn", 22000, 26000, v.st("land_ok", 31000), control="land")
 v.seg(26000, "You slam into the roof tiles and roll off the edge.", "roof,cole-down", bg="#3a1010")
 v.gameover("go_lawn", 29800, 31000)
@@ -500,22 +515,25 @@ v.seg(0, "Villa Jasmine. A guard with a dog patrols the pool.", "pool,guard-righ
     (2200, "cole", "pl_water", "Into the water. Now."),
 ])
 v.control("ctl_pool", 6000, 27500, "pool")
-v.seg(6000, "Dive DOWN into the pool before the dog turns!", "pool,cole-edge,dog")
+v.seg(6000, "", "pool,cole-edge,dog")
+v.hint("hint_dive", 6500, "hint_dive_down", "Push DOWN to dive before the dog turns")
 v.action("act_dive", 7000, 11000, v.st("under", 16000), joystick="down")
 v.seg(11000, "The dog barks. The guard's torch finds you.", "pool,guard-right,torch", bg="#3a1010")
 v.gameover("go_dive", 14800, 16000)
-v.seg(16000, "Underwater. The guard stops at the edge. GRAB the drain grate to stay down.", "underwater,grate,guard-above", bg="#041c2c")
+v.seg(16000, "Underwater. The guard stops at the edge.", "underwater,grate,guard-above", bg="#041c2c")
+v.hint("hint_grate", 16500, "hint_grab_grate", "Press GRAB to hold the drain grate and stay down")
 v.action("act_grate", 17000, 21000, v.st("guard_gone", 26000), control="grab")
 v.seg(21000, "You float up, gasping, right at the guard's feet.", "pool,guard-right", bg="#3a1010")
 v.gameover("go_grate", 24800, 26000)
 v.checkpoint("pool_house", 26100)
-v.seg(26000, "The guard walks on. You climb out at the pool house. A woman waits in the shadows: Jasmine Lane.",
+v.seg(26000, "",
       "pool-house,jasmine-left,cole-right", lines=[
           (26300, "jasmine", "pl_came", "Cole Marek. You came."),
           (28400, "jasmine", "pl_safe", "The reel is in my safe. But Jack says the police want it burned."),
       ])
-v.seg(33000, "LEFT half: tell her Jack is behind it all. RIGHT half: demand the reel.", "pool-house,jasmine-left,cole-right")
-v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage: tell her", condition="knowing",
+v.seg(33000, "", "pool-house,jasmine-left,cole-right")
+v.hint("hint_choose", 33600, "hint_click_half", "Click the left or the right half of the picture")
+v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage: tell her", condition="knowing", y=-210,
        mech="floating hint with a condition")
 v.button("ch_tell", 34000, 40000, "left_half", v.st("jas_doubt", 42000), "btn_tell_jack",
          "Tell her Jack is behind it", karma=5, condition="knowing", condition_goto=v.st("jas_believes", 52000),
@@ -550,8 +568,8 @@ v.seg(0, "The villa terrace above the sea. Jack's men block the way to the scree
     (2200, "thug", "tr_boss", "The boss said you'd come. Nothing personal."),
 ])
 v.control("ctl_terrace", 6000, 44500, "fight_terrace")
-v.seg(6000, "He swings. COMBO: PUNCH then KICK to floor him, or just KICK to shove him away. (Or DEFEND to duck.)", "terrace,thug-center,cole-right")
-v.hint("hint_combo", 6500, "hint_combo_keys", "Punch then kick, or kick alone")
+v.seg(6000, "He swings.", "terrace,thug-center,cole-right")
+v.hint("hint_combo", 6500, "hint_combo_keys", "PUNCH then KICK to floor him, KICK alone to shove him, or DEFEND to duck")
 v.combo("cb_terrace", 8000, 13000, "punch,kick", v.st("combo_big", 18000))
 v.combo("cb_terrace", 8000, 13000, "kick", v.st("combo_small", 26000))
 v.combo("cb_terrace", 8000, 13000, "defend", v.st("duck", 53000), condition="with_reel",
@@ -562,8 +580,9 @@ v.seg(18000, "Punch, kick! He flies over a sun lounger and stays down.", "terrac
 v.goto("big_done", 23000, 24000, v.st("terrace_on", 34000))
 v.seg(26000, "Your kick sends him staggering into the pool.", "terrace,pool,thug-down")
 v.goto("small_done", 31000, 32000, "terrace_on")
-v.seg(34000, "The second man swings a chair at your head: DEFEND!", "terrace,thug-left,chair")
+v.seg(34000, "The second man swings a chair at your head.", "terrace,thug-left,chair")
 v.checkpoint("second_man", 34100)
+v.hint("hint_chair", 34600, "hint_defend_chair", "Press DEFEND to block the chair")
 v.action("act_chair", 35000, 38500, v.st("chair_ok", 43000), control="defend")
 v.seg(38500, "The chair shatters on your skull.", "terrace,cole-down", bg="#3a1010")
 v.gameover("go_chair", 41800, 43000)
@@ -574,12 +593,13 @@ v.checkpoint("doors", 44000)
 v.goto("to_showdown", 49000, 50500, "arrive_empty", video="zdk_showdown_o", condition="with_reel",
        condition_goto="arrive_reel", mech="goto into the next video (condition carries the reel)")
 v.seg(52000, "(between scenes)", "", bg="#000000")
-v.seg(53000, "You duck under the swing. He spins round for another go: hit him with ANY button, now!",
+v.seg(53000, "You duck under the swing. He spins round for another go.",
       "terrace,thug-center,cole-right")
 v.control_between("ctl_duck", "duck", "go_duck_a", "fight_terrace")
 v.combo("cb_duck", 54500, 58500, "punch,kick", v.st("duck_hit", 63000))
 # The recorder judges an empty sequence just before its window ends: this window closes earlier,
 # so doing nothing is a miss.
+v.hint("hint_anyhit", 54000, "hint_any_button", "Hit him with ANY button, now!")
 v.action("act_anyhit", 54500, 57500, "duck_hit", control="combo", mech="action combo (any combo the player presses)")
 v.seg(58500, "Too slow. He throws you against the railing.", "terrace,railing,cole-down", bg="#3a1010")
 v.gameover("go_duck", 61800, 63000)
@@ -608,19 +628,20 @@ v.seg(0, "The screening room. Jack holds Rose, a pistol at her head.", "screen,j
     (8800, "jack", "sd_drop", "Lower the gun. Now."),
 ])
 v.control("ctl_noshot", 10000, 21000, "shoot_inactive")
-v.seg(10000, "You aim at Jack, but Rose is in the way. You cannot shoot. Press the panel to lower your gun.",
+v.seg(10000, "You aim at Jack, but Rose is in the way. You cannot shoot.",
       "screen,jack-right,rose-right,crosshair", bg="#200c0c")
+v.hint("hint_lower", 11400, "hint_click_panel_gun", "Click the panel to lower your gun")
 v.button("dlg_lower", 11500, 18000, "centre_area", v.st("lowered", 22000), "dlg_lower_gun",
          "Lower your gun", karma=0, bg="dialog_3.png")
 v.seg(18000, "Jack loses patience. He fires.", "screen,jack-right,muzzle-flash", bg="#3a1010")
 v.gameover("go_lower", 20800, 22000)
-v.seg(22000, "You lower the gun. Jack laughs and swings his pistol toward you. Rose bites his hand and breaks free! SHOOT the pistol in his raised hand (right of centre).",
+v.seg(22000, "You lower the gun. Jack swings his pistol toward you. Rose bites his hand and breaks free!",
       "screen,jack-center,target-right,rose-left", lines=[
           (22300, "rose", "sd_now", "Now, Cole!"),
       ])
 v.checkpoint("gun_lowered", 22100)
 v.control("ctl_shoot", 23000, 33500, "shoot")
-v.hint("hint_aim", 23500, "hint_aim_hand", "Aim at the pistol and shoot (mouse, then click or S)")
+v.hint("hint_aim", 23500, "hint_aim_hand", "SHOOT the pistol in his raised hand, right of centre (aim with the mouse, then click or S)")
 v.action("act_disarm", 24000, 31000, v.st("disarm", 36000), control="shoot", x=1401, y=540,
          condition_goto=v.st("wound", 48000), mech="aim and shoot (normal and conditional hit)")
 v.seg(31000, "Jack fires first. Darkness.", "screen,muzzle-flash", bg="#3a1010")
@@ -633,11 +654,12 @@ v.seg(48000, "Your shot grazes Jack's shoulder. He staggers into the projector b
     (48300, "jack", "sd_shoulder", "Close, Cole. Not close enough."),
 ])
 v.goto("wound_done", 56000, 57000, "flare")
-v.seg(60000, "Jack kills the lights and grabs a rifle from the wall. Fire the METEOR flare to light the room!",
+v.seg(60000, "Jack kills the lights and grabs a rifle from the wall.",
       "dark-room,rifle-glint", bg="#050505", lines=[
           (60300, "jack", "sd_dark", "Let's play in the dark."),
       ])
 v.control("ctl_flare", 61000, 69500, "shoot_finish")
+v.hint("hint_flare", 61500, "hint_fire_flare", "Fire the METEOR flare to light the room!")
 v.action("act_flare", 62000, 66000, v.st("lit", 72000), control="meteor_bullet")
 v.seg(66000, "In the dark, Jack's rifle flashes.", "dark-room,muzzle-flash", bg="#3a1010")
 v.gameover("go_flare", 69800, 71000)
@@ -649,10 +671,11 @@ v.checkpoint("flare_lit", 72100)
 v.goto("proof_check", 79000, 80500, v.st("choice_empty", 120000), condition="arrive_reel",
        condition_goto=v.st("choice_reel", 84000), mech="goto with a condition (the reel decides)")
 v.seg(82000, "(silence)", "red-room", bg="#2a0808")
-v.seg(84000, "You hold up the night reel. LEFT half: screen the reel for everyone. RIGHT half: take Rose and disappear.",
+v.seg(84000, "You hold up the night reel.",
       "red-room,film-can,ward-left,rose-right", lines=[
           (84300, "ward", "sd_show", "If that is what I think it is, show me."),
       ])
+v.hint("hint_choose_reel", 87600, "hint_click_half", "Click the left or the right half of the picture")
 v.button("end_screen_l", 88000, 95000, "left_half", v.st("end_villa", 100000), "btn_screen_reel",
          "Screen the reel", karma=10)
 v.button("end_rose_r", 88000, 95000, "right_half", v.st("end_rose", 110000), "btn_take_rose",
@@ -669,10 +692,11 @@ v.seg(110000, "While Ward cuffs Jack, you and Rose slip out to the car.", "corri
     (110300, "rose", "sd_go", "Go. Don't look back."),
 ])
 v.goto("to_end_rose", 116000, 117500, "rose_end", video="zdk_end_o", mech="goto into the end video (ending 4)")
-v.seg(120000, "You have no proof. Ward's gun turns toward you too. LEFT half: surrender to Ward. RIGHT half: run for the sea.",
+v.seg(120000, "You have no proof. Ward's gun turns toward you too.",
       "red-room,ward-left,jack-down,window-right", lines=[
           (120300, "ward", "sd_nowalk", "Marek, I can't let you walk. Not without proof."),
       ])
+v.hint("hint_choose_end", 123600, "hint_click_half", "Click the left or the right half of the picture")
 v.button("end_prison_l", 124000, 131000, "left_half", v.st("end_prison", 136000), "btn_surrender",
          "Surrender to Ward", karma=5)
 v.button("end_beach_r", 124000, 131000, "right_half", v.st("end_beach", 146000), "btn_run_sea",
@@ -742,9 +766,9 @@ CAST = [
 CARD_MS = 8500
 t = 125000
 for card in CAST:
-    v.seg(t, card, "", bg="#000000", fg="#f0e0b0")
+    v.seg(t, card, "", bg="#000000", fg="#f0e0b0", card=True)
     t += CARD_MS
-v.seg(t, "THE END", "credits", bg="#000000", fg="#f0e0b0")
+v.seg(t, "THE END", "credits", bg="#000000", fg="#f0e0b0", card=True)
 END_SCREEN_MS = 213270
 assert t + 5000 <= END_SCREEN_MS, "the cast cards run past the end screen"
 

@@ -28,6 +28,32 @@ def speech_ms(value):
     return max(1800, words * 330 + 700)
 
 
+# Room kept between a narrator subtitle and the spoken lines or cuts around it, ms.
+NARRATION_GAP = 150
+# A narration shorter than its reading time still gets at least this long on screen, ms.
+NARRATION_MIN_MS = 1800
+
+
+def _free_stretch(lo, hi, windows, need):
+    """The first stretch of [lo, hi) clear of every window (with a gap) that holds need ms, or else
+    the longest clear stretch of at least NARRATION_MIN_MS; None when there is none."""
+    busy = sorted((a - NARRATION_GAP, b + NARRATION_GAP) for a, b in windows if b + NARRATION_GAP > lo and a - NARRATION_GAP < hi)
+    free, at = [], lo
+    for a, b in busy:
+        if a > at:
+            free.append((at, min(a, hi)))
+        at = max(at, b)
+    if at < hi:
+        free.append((at, hi))
+    for a, b in free:
+        if b - a >= need:
+            return (a, a + need)
+    best = max(free, key=lambda f: f[1] - f[0], default=None)
+    if best and best[1] - best[0] >= NARRATION_MIN_MS:
+        return best
+    return None
+
+
 class Video:
     def __init__(self, vid, chapter, duration_ms, bg="#101820", fg="#e8e0d0"):
         self.id = vid
@@ -72,10 +98,11 @@ class Video:
         return clean
 
     # --- shots ------------------------------------------------------------
-    def seg(self, ms, caption, figures="", bg=None, fg=None, lines=()):
-        """Start a new shot at ms; it lasts until the next shot (or the end)."""
+    def seg(self, ms, caption, figures="", bg=None, fg=None, lines=(), card=False):
+        """Start a new shot at ms; it lasts until the next shot (or the end). The caption is the
+        narrator's subtitle, except on a card (cast, titles), whose text is part of the picture."""
         shot = {"fromMs": ms, "bg": bg or self.bg, "fg": fg or self.fg,
-                "caption": caption, "figures": figures, "lines": []}
+                "caption": caption, "figures": figures, "lines": [], "card": card}
         self.segments.append(shot)
         for at, who, tid, value in lines:
             self.say(at, who, tid, value, shot)
@@ -91,6 +118,35 @@ class Video:
         a = self.st("s_" + tid, at)
         b = self.st("e_" + tid, at + speech_ms(value))
         self.ev("subtitle", "subtitles", from_=a, to=b, text=tid)
+
+    def narrate(self):
+        """Turns every shot's caption into a narrator subtitle, placed in the longest free stretch
+        of its shot so that it never overlaps a spoken line. Returns the captions that found no room."""
+        short = self.id.removeprefix("zdk_").removesuffix("_o")
+        windows = [(self.stamps[at["from"]], self.stamps[at["to"]])
+                   for tag, at, _ in self.events if tag == "subtitle"]
+        left_out = []
+        for i, shot in enumerate(self.segments):
+            value = shot["caption"]
+            if shot["card"] or not value or value.startswith("("):
+                continue
+            start = shot["fromMs"]
+            end = self.segments[i + 1]["fromMs"] if i + 1 < len(self.segments) else self.duration
+            # The story leaves the shot at its first game over or goto window: narrate before that.
+            end = min([end] + [self.stamps[at["from"]] for tag, at, _ in self.events
+                               if tag in ("gameover", "goto") and start < self.stamps[at["from"]] < end])
+            need = speech_ms(value)
+            place = _free_stretch(start + NARRATION_GAP, end - NARRATION_GAP, windows, need)
+            if place is None:
+                left_out.append((self.id, start, value))
+                continue
+            tid = text(f"nar_{short}_{start}", value)
+            self.use(tid)
+            a = self.st("s_" + tid, place[0])
+            b = self.st("e_" + tid, place[1])
+            windows.append(place)
+            self.ev("subtitle", "narration subtitles", from_=a, to=b, text=tid)
+        return left_out
 
     # --- common event shapes -----------------------------------------------
     def window(self, label, a_ms, b_ms):
