@@ -42,6 +42,7 @@ public static partial class GameScene
         manager.dialog3 = panels[2];
 
         BuildRadialSlider(parts);
+        BuildChoiceCaptions(parts);
 
         var move = parts.Root.AddChild("Move").AddComponent(new Move
         {
