@@ -833,3 +833,36 @@ for k, val in [
     ("prison_end", "Back in the Cell"), ("rose_end", "Rose and the Open Sea"),
 ]:
     menu(k, val)
+
+# Interface texts the game builds in code: notices, banners, the loading screen's problem panel,
+# the phone's sender names and the key-binding refusal. "{0}", "{1}" are filled in by the game.
+for k, val in [
+    ("menu_keep_game", "Keep my game"),
+    ("sender_rose", "Rose"), ("sender_bill", "Bill"), ("sender_jack", "Jack"), ("sender_jasmine", "Jasmine"),
+    ("sender_detective", "Detective Ward"),
+    ("notice_retry", "Retry"), ("notice_menu", "Menu"), ("notice_quit", "Quit"),
+    ("video_cannot_play", "This video cannot be played"),
+    ("video_retry_checkpoint", "Retry plays on from the last checkpoint."),
+    ("video_retry_open", "Retry tries to open it again."),
+    ("video_way_menu", "Menu goes back to the main menu."), ("video_way_quit", "Quit closes the game."),
+    ("video_progress_kept", "Your saved progress is kept."),
+    ("store_reset", "Saved progress could not be read and was reset."),
+    ("store_reset_kept", "Saved progress could not be read and was reset. The old file is kept as {0}."),
+    ("store_read_only", "Progress cannot be saved: the save file or its folder is read-only. You can play on; nothing new is kept."),
+    ("store_disk_full", "The disk is full: your progress is kept in memory and saved as soon as there is room."),
+    ("store_in_use", "Another copy of the game is using these saves: nothing is saved by this one."),
+    ("store_memory_only", "Progress cannot be saved this time. You can play on."),
+    ("store_memory_only_why", "Progress cannot be saved this time ({0}). You can play on."),
+    ("store_room_again", "There is room on the disk again: your progress is saved."),
+    ("install_stopped", "Installation stopped"), ("install_play_on", "Play on"),
+    ("install_no_packs", "The game's packs cannot be found."),
+    ("install_pack_damaged", "The pack {0} is damaged: {1} cannot be read ({2})."),
+    ("install_pack_failed", "The pack {0} could not be installed: {1}."),
+    ("install_why_disk_full", "the disk is full"), ("install_why_unknown", "unknown error"),
+    ("install_disk_full", "The disk is full: there is no room for {0} ({1} MB). Free some space, then retry."),
+    ("install_cannot_write", "{0} cannot be written: {1}"),
+    ("install_waiting", "Waiting for a download: {0}."),
+    ("install_without_sound", "The game can go on without music and sound effects."),
+    ("controls_key_taken", "{0} is already used for {1}"),
+]:
+    menu(k, val)

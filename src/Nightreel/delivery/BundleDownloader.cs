@@ -221,7 +221,7 @@ public sealed class BundleDownloader : Component
 
             if (load.Bytes is not { } bytes)
             {
-                ShowProblem($"The pack {pack.Name} is damaged: {name} cannot be read ({load.Error}).");
+                ShowProblem(UiText.Get("install_pack_damaged", "The pack {0} is damaged: {1} cannot be read ({2}).", pack.Name, name, load.Error ?? ""));
                 yield break;
             }
 
@@ -346,7 +346,7 @@ public sealed class BundleDownloader : Component
         if (service is null)
         {
             Log.Error("No pack service");
-            ShowProblem("The game's packs cannot be found.");
+            ShowProblem(UiText.Get("install_no_packs", "The game's packs cannot be found."));
             return;
         }
 
@@ -385,11 +385,12 @@ public sealed class BundleDownloader : Component
             if (DiskErrors.IsDiskFull(e))
             {
                 Log.Error($"Disk full writing {target}");
-                return $"The disk is full: there is no room for {name} ({bytes.Length / (1024.0 * 1024.0):0.0} MB). Free some space, then retry.";
+                return UiText.Get("install_disk_full", "The disk is full: there is no room for {0} ({1} MB). Free some space, then retry.",
+                    name, (bytes.Length / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
             }
 
             Log.Error($"Cannot write {target}: {e.Message}");
-            return $"{name} cannot be written: {e.Message}";
+            return UiText.Get("install_cannot_write", "{0} cannot be written: {1}", name, e.Message);
         }
     }
 
@@ -407,19 +408,19 @@ public sealed class BundleDownloader : Component
 
     private string PackFailure(PackRequest request)
     {
-        var why = request.DiskFull ? "the disk is full" : request.Error ?? "unknown error";
-        var text = $"The pack {request.Name} could not be installed: {why}.";
+        var why = request.DiskFull ? UiText.Get("install_why_disk_full", "the disk is full") : request.Error ?? UiText.Get("install_why_unknown", "unknown error");
+        var text = UiText.Get("install_pack_failed", "The pack {0} could not be installed: {1}.", request.Name, why);
         if (_completedBundles < AudioPack)
         {
             var waiting = WaitingVideos().Select(ChapterLabel).ToList();
             if (waiting.Count > 0)
             {
-                text += " Waiting for a download: " + string.Join(", ", waiting) + ".";
+                text += " " + UiText.Get("install_waiting", "Waiting for a download: {0}.", string.Join(", ", waiting));
             }
         }
         else
         {
-            text += " The game can go on without music and sound effects.";
+            text += " " + UiText.Get("install_without_sound", "The game can go on without music and sound effects.");
         }
 
         return text;

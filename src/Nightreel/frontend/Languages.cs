@@ -21,6 +21,17 @@ public static class Languages
         ("ch", managerCS.languages.ch, "Chinese"),
     ];
 
+    /// <summary>Each language's name in that language, for the first-start chooser.</summary>
+    private static readonly Dictionary<string, string> OwnNames = new(StringComparer.Ordinal)
+    {
+        ["en"] = "English", ["hu"] = "Magyar", ["pt"] = "Português", ["ar"] = "العربية", ["ro"] = "Română",
+        ["ru"] = "Русский", ["it"] = "Italiano", ["tr"] = "Türkçe", ["es"] = "Español", ["fr"] = "Français",
+        ["de"] = "Deutsch", ["ch"] = "中文",
+    };
+
+    /// <summary>The name of language <paramref name="code"/> in that language; the code itself for an unknown one.</summary>
+    public static string OwnName(string code) => OwnNames.GetValueOrDefault(code, code);
+
     /// <summary>The entry of <paramref name="code"/> (exact), or null for any other value.</summary>
     public static (string Code, managerCS.languages Value, string Name)? Find(string? code)
     {

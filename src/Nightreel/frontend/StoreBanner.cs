@@ -27,11 +27,15 @@ public sealed class StoreBanner : Component
     /// <summary>The message for a condition, or null when there is nothing to say.</summary>
     public static string? Message(StoreCondition condition, string? detail) => condition switch
     {
-        StoreCondition.Reset => "Saved progress could not be read and was reset." + (detail is { Length: > 0 } ? " The old file is kept as " + detail + "." : ""),
-        StoreCondition.ReadOnly => "Progress cannot be saved: the save file or its folder is read-only. You can play on; nothing new is kept.",
-        StoreCondition.DiskFull => "The disk is full: your progress is kept in memory and saved as soon as there is room.",
-        StoreCondition.InUse => "Another copy of the game is using these saves: nothing is saved by this one.",
-        StoreCondition.MemoryOnly => "Progress cannot be saved this time" + (detail is { Length: > 0 } ? " (" + detail + ")" : "") + ". You can play on.",
+        StoreCondition.Reset => detail is { Length: > 0 }
+            ? UiText.Get("store_reset_kept", "Saved progress could not be read and was reset. The old file is kept as {0}.", detail)
+            : UiText.Get("store_reset", "Saved progress could not be read and was reset."),
+        StoreCondition.ReadOnly => UiText.Get("store_read_only", "Progress cannot be saved: the save file or its folder is read-only. You can play on; nothing new is kept."),
+        StoreCondition.DiskFull => UiText.Get("store_disk_full", "The disk is full: your progress is kept in memory and saved as soon as there is room."),
+        StoreCondition.InUse => UiText.Get("store_in_use", "Another copy of the game is using these saves: nothing is saved by this one."),
+        StoreCondition.MemoryOnly => detail is { Length: > 0 }
+            ? UiText.Get("store_memory_only_why", "Progress cannot be saved this time ({0}). You can play on.", detail)
+            : UiText.Get("store_memory_only", "Progress cannot be saved this time. You can play on."),
         _ => null,
     };
 
@@ -44,7 +48,7 @@ public sealed class StoreBanner : Component
         {
             // Back to healthy after a full disk is worth a word; other returns to health are silent.
             var message = condition == StoreCondition.Healthy && shownFor == StoreCondition.DiskFull
-                ? "There is room on the disk again: your progress is saved."
+                ? UiText.Get("store_room_again", "There is room on the disk again: your progress is saved.")
                 : Message(condition, detail);
             shownFor = condition;
             if (message is not null && text is not null)

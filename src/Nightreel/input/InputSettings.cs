@@ -201,7 +201,7 @@ public sealed class InputSettings : Component
             {
                 var slotName = (slotTextKeys.TryGetValue(other.Slot, out var textKey) ? MenuLanguageManager.MenuText(textKey) : null)
                     ?? slotNames.GetValueOrDefault(other.Slot, other.Slot.ToString());
-                var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, conflictText, KeyNames.Name(key), slotName);
+                var text = UiText.Get("controls_key_taken", conflictText, KeyNames.Name(key), slotName);
                 Log.Warning("Binding refused: " + text);
                 if (message is not null)
                 {

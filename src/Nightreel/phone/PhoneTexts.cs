@@ -29,6 +29,20 @@ public static class PhoneTexts
     public static string? Menu(string key) => MenuLanguageManager.MenuText(key);
 
     /// <summary>
+    /// The name a sender key stands for in the current language (menu text "sender_" + key); without
+    /// one, the key with a capital first letter, so "rose" still reads as a name.
+    /// </summary>
+    public static string SenderName(string? sender)
+    {
+        if (string.IsNullOrEmpty(sender))
+        {
+            return "";
+        }
+
+        return Menu("sender_" + sender) ?? (char.ToUpperInvariant(sender[0]) + sender[1..]);
+    }
+
+    /// <summary>
     /// What a widget draws for <paramref name="text"/>: unchanged in left-to-right languages; in Arabic
     /// broken into lines that fit <paramref name="width"/> (canvas units) at <paramref name="fontSize"/>
     /// first, then shaped, since shaping puts each line in display order and the renderer only wraps.

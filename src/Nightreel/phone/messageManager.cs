@@ -81,7 +81,7 @@ public sealed class messageManager : Component
     {
         if (incomeName is not null)
         {
-            PhoneTexts.Set(incomeName, data.sender ?? "");
+            PhoneTexts.Set(incomeName, PhoneTexts.SenderName(data.sender));
         }
 
         if (managerCS.Instance?.subtitleText is { } subtitle)

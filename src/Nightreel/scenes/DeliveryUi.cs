@@ -34,7 +34,14 @@ internal static class DeliveryUi
         return node.AddComponent(new Text { Content = content, FontSize = size, Color = color ?? Color.White });
     }
 
-    public static Button Button(Node parent, string name, string caption, Vector2 size, Vector2 position, Action? onClick = null)
+    /// <summary>Makes a label show the menu text of <paramref name="key"/>; its own wording stays while the language has none.</summary>
+    public static Text Localise(Text text, string key)
+    {
+        text.Node.AddComponent(new menuText { Key = key, text = text });
+        return text;
+    }
+
+    public static Button Button(Node parent, string name, string caption, Vector2 size, Vector2 position, Action? onClick = null, string? key = null)
     {
         var node = Box(parent, name, size, position, ButtonColor);
         var button = node.AddComponent<Button>();
@@ -46,7 +53,12 @@ internal static class DeliveryUi
 
         var label = node.AddChild("Label");
         label.Rect.Stretch();
-        label.AddComponent(new Text { Content = caption, FontSize = 40 });
+        var text = label.AddComponent(new Text { Content = caption, FontSize = 40 });
+        if (key is not null)
+        {
+            Localise(text, key);
+        }
+
         return button;
     }
 

@@ -13,10 +13,12 @@ public static partial class GameScene
         first.menu = parts.Manager.Menu ?? StandInMenu(parts, first);
 
         var languageMenu = DeliveryUi.Fill(parts.Ui, "LanguageMenu", DeliveryUi.Panel with { A = 1f });
-        DeliveryUi.Label(languageMenu, "Heading", "Choose your language", 64, new Vector2(1400, 100), new Vector2(0, 360));
+        DeliveryUi.Localise(DeliveryUi.Label(languageMenu, "Heading", "Choose your language", 64, new Vector2(1400, 100), new Vector2(0, 360)), "menu_choose_language");
         for (var i = 0; i < Languages.All.Count; i++)
         {
-            var (code, _, name) = Languages.All[i];
+            // Each language by its own name, so every player finds theirs whatever is shown now.
+            var code = Languages.All[i].Code;
+            var name = Languages.OwnName(code);
             var column = i % 3;
             var row = i / 3;
             var text = ArabicShaper.ContainsArabic(name) ? ArabicShaper.Shape(name) : name;
@@ -32,9 +34,9 @@ public static partial class GameScene
 
         var popUp = DeliveryUi.Fill(parts.Ui, "NewGamePopUp", new Color(0f, 0f, 0f, 0.7f));
         var box = DeliveryUi.Box(popUp, "Box", new Vector2(1200, 480), Vector2.Zero, DeliveryUi.Panel);
-        DeliveryUi.Label(box, "Question", "Start a new game? Your saved progress will be lost.", 44, new Vector2(1100, 200), new Vector2(0, 80));
-        DeliveryUi.Button(box, "NewGameYes", "New game", new Vector2(380, 110), new Vector2(-220, -130), first.ConfirmNewGame);
-        DeliveryUi.Button(box, "NewGameNo", "Keep my game", new Vector2(380, 110), new Vector2(220, -130), first.CancelNewGame);
+        DeliveryUi.Localise(DeliveryUi.Label(box, "Question", "Start a new game? Your saved progress will be lost.", 44, new Vector2(1100, 200), new Vector2(0, 80)), "menu_new_game_confirm");
+        DeliveryUi.Button(box, "NewGameYes", "New game", new Vector2(380, 110), new Vector2(-220, -130), first.ConfirmNewGame, "menu_new_game");
+        DeliveryUi.Button(box, "NewGameNo", "Keep my game", new Vector2(380, 110), new Vector2(220, -130), first.CancelNewGame, "menu_keep_game");
         popUp.SetActive(false);
         first.newGamePopUp = popUp;
     }
@@ -44,8 +46,8 @@ public static partial class GameScene
     {
         var menu = DeliveryUi.Fill(parts.Ui, "StartMenu", DeliveryUi.Panel);
         DeliveryUi.Label(menu, "Title", "NIGHTREEL", 140, new Vector2(1400, 200), new Vector2(0, 240), DeliveryUi.Accent);
-        DeliveryUi.Button(menu, "NewGameButton", "New game", new Vector2(480, 110), new Vector2(0, 0), first.newGame);
-        var resume = DeliveryUi.Button(menu, "ContinueButton", "Continue", new Vector2(480, 110), new Vector2(0, -150), () =>
+        DeliveryUi.Button(menu, "NewGameButton", "New game", new Vector2(480, 110), new Vector2(0, 0), first.newGame, "menu_new_game");
+        var resume = DeliveryUi.Button(menu, "ContinueButton", "Continue", new Vector2(480, 110), new Vector2(0, -150), key: "menu_continue", onClick: () =>
         {
             if (Prefs.HasKey("CP|videoName") && managerCS.Instance is { } manager)
             {

@@ -47,6 +47,9 @@ public static class InstallScene
 
         var root = world.CreateRoot(Name);
         root.Rect.Stretch();
+
+        // The problem panel speaks the stored language too.
+        root.AddChild("LanguageManager").AddComponent<MenuLanguageManager>();
         root.AddComponent(new Image { Color = Color.Black });
         DeliveryUi.Label(root, "Title", "NIGHTREEL", 140, new Vector2(1400, 200), new Vector2(0, 180), DeliveryUi.Accent);
 
@@ -56,7 +59,7 @@ public static class InstallScene
         var bar = DeliveryUi.ProgressBar(feedback, "ProgressSlider", new Vector2(1000, 24), new Vector2(0, -140));
 
         var problem = DeliveryUi.Box(root, "Problem", new Vector2(1400, 520), new Vector2(0, -230), DeliveryUi.Panel with { A = 1f });
-        DeliveryUi.Label(problem, "Heading", "Installation stopped", 56, new Vector2(1300, 90), new Vector2(0, 180), DeliveryUi.Accent);
+        DeliveryUi.Localise(DeliveryUi.Label(problem, "Heading", "Installation stopped", 56, new Vector2(1300, 90), new Vector2(0, 180), DeliveryUi.Accent), "install_stopped");
         var problemText = DeliveryUi.Label(problem, "ProblemText", "", 36, new Vector2(1240, 240), new Vector2(0, 20));
         var installer = new BundleDownloader
         {
@@ -68,8 +71,8 @@ public static class InstallScene
             Problem = problem,
             ProblemText = problemText,
         };
-        installer.RetryButton = DeliveryUi.Button(problem, "RetryButton", "Retry", new Vector2(360, 100), new Vector2(-220, -180));
-        installer.PlayOnButton = DeliveryUi.Button(problem, "PlayOnButton", "Play on", new Vector2(360, 100), new Vector2(220, -180));
+        installer.RetryButton = DeliveryUi.Button(problem, "RetryButton", "Retry", new Vector2(360, 100), new Vector2(-220, -180), key: "notice_retry");
+        installer.PlayOnButton = DeliveryUi.Button(problem, "PlayOnButton", "Play on", new Vector2(360, 100), new Vector2(220, -180), key: "install_play_on");
         root.AddComponent(installer);
         root.AddComponent<InstallScreen>();
     }

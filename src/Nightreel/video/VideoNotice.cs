@@ -62,10 +62,16 @@ public sealed class VideoNotice : Component
             return;
         }
 
-        var retry = failure.FromCheckpoint ? "Retry plays on from the last checkpoint." : "Retry tries to open it again.";
-        var way = managerCS.Instance?.Menu is not null ? "Menu goes back to the main menu." : "Quit closes the game.";
-        view.Title.Content = "This video cannot be played";
-        view.Detail.Content = $"\"{failure.Video}\": {failure.Why}.\n\n{retry} {way}\nYour saved progress is kept.";
+        var retry = failure.FromCheckpoint
+            ? UiText.Get("video_retry_checkpoint", "Retry plays on from the last checkpoint.")
+            : UiText.Get("video_retry_open", "Retry tries to open it again.");
+        var way = managerCS.Instance?.Menu is not null
+            ? UiText.Get("video_way_menu", "Menu goes back to the main menu.")
+            : UiText.Get("video_way_quit", "Quit closes the game.");
+        view.Title.Content = UiText.Get("video_cannot_play", "This video cannot be played");
+
+        // The file and the reason are diagnostics (the player passes them on); the rest is the player's language.
+        view.Detail.Content = $"\"{failure.Video}\": {failure.Why}.\n\n{retry} {way}\n" + UiText.Get("video_progress_kept", "Your saved progress is kept.");
         view.Root.SetActive(true);
         Cursor.Visible = true;
     }

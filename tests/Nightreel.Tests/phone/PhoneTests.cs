@@ -168,7 +168,8 @@ public sealed class PhoneTests
         Assert.Equal("", phone.Game.Manager.subtitleText.Content);
 
         var c = phone.Conversation;
-        Assert.Equal("rose", c.incomeName!.Content);
+        // The heading names the sender (its menu text, or the key capitalised while the language has none).
+        Assert.Equal("Rose", c.incomeName!.Content);
         Assert.Equal("Hello\nthere", c.incomeing1!.messageText!.Content);
         Assert.Equal("portraits/rose", c.incomeing1.picture!.Picture);
         Assert.Equal("Left reply", c.leftmessage!.Content);
