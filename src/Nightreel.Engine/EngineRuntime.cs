@@ -38,6 +38,8 @@ public static class EngineRuntime
         AudioSystem.Reset();
         SceneManager.Reset();
         EventSystem.Reset();
+        FocusScope.Reset();
+        Haptics.Reset();
         VideoPlayers.Reset();
         Video.VideoPlayerFactory.Reset();
         FrameServices.Reset();

@@ -21,7 +21,7 @@ namespace Nightreel.Desktop.Window;
 /// The game in a resizable raylib window: owns the window, the sound device, the renderer and the
 /// devices, and drives the loop with real time until the window closes or the game quits.
 /// </summary>
-public sealed class DesktopHost : IApplicationHost, IDisposable
+public sealed class DesktopHost : IApplicationHost, IFullscreenHost, IDisposable
 {
     public const string Title = "Nightreel";
 
@@ -29,6 +29,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
     private const int WarmUpFrames = 120;
 
     private readonly RaylibInput input = new();
+    private readonly EvdevRumble rumble = new();
     private readonly RaylibAudio? audio;
     private readonly FrameTimes frameTimes = new();
     private readonly List<PosixSignalRegistration> signals = [];
@@ -108,6 +109,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         VideoPlayerFactory.CreateSimple = static () => new MpvSimpleVideoPlayer();
         Application.Host = this;
         EngineInput.Backend = input;
+        Haptics.Backend = rumble;
         Renderer = new RaylibRenderer();
         World = new World();
         Loop = new GameLoop(World, store, Renderer);
@@ -235,6 +237,7 @@ public sealed class DesktopHost : IApplicationHost, IDisposable
         EngineRuntime.Reset();
         Renderer.Dispose();
         audio?.Dispose();
+        rumble.Dispose();
         input.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {

@@ -11,6 +11,14 @@ public interface IApplicationHost
     void Quit();
 }
 
+/// <summary>A host whose picture can fill the screen (the desktop window).</summary>
+public interface IFullscreenHost
+{
+    bool IsFullscreen { get; }
+
+    void ToggleFullscreen();
+}
+
 /// <summary>
 /// Application-wide facts and calls. Class-wide state, reset by <see cref="Engine.Reset"/>.
 /// </summary>
@@ -56,6 +64,19 @@ public static class Application
     public static bool QuitRequested { get; private set; }
 
     public static void OpenUrl(string url) => Host?.OpenUrl(url);
+
+    /// <summary>Whether the picture fills the screen; false on a host that has no such mode.</summary>
+    public static bool FullScreen
+    {
+        get => Host is IFullscreenHost { IsFullscreen: true };
+        set
+        {
+            if (Host is IFullscreenHost host && host.IsFullscreen != value)
+            {
+                host.ToggleFullscreen();
+            }
+        }
+    }
 
     public static void Quit()
     {

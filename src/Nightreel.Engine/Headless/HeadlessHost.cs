@@ -15,7 +15,7 @@ namespace Nightreel.Engine.Headless;
 /// captured log lines. Tests and the command-line tools step it frame by frame; it runs the same loop
 /// as the desktop window.
 /// </summary>
-public sealed class HeadlessHost : IApplicationHost, IDisposable
+public sealed class HeadlessHost : IApplicationHost, IFullscreenHost, IDisposable
 {
     public HeadlessHost(IKeyValueStore? store = null, string? dataPath = null)
     {
@@ -63,6 +63,10 @@ public sealed class HeadlessHost : IApplicationHost, IDisposable
     public bool QuitCalled { get; private set; }
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    public bool IsFullscreen { get; private set; }
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
 
     public void Quit() => QuitCalled = true;
 

@@ -3,22 +3,47 @@ using Nightreel.Engine.Scene;
 
 namespace Nightreel;
 
-/// <summary>Centres its shown children in one row, <see cref="spacing"/> canvas units apart (controls some of which may be hidden).</summary>
+/// <summary>
+/// Centres its shown children in one row (or, <see cref="vertical"/>, one column from the top down),
+/// <see cref="spacing"/> canvas units apart (controls some of which may be hidden).
+/// </summary>
 public sealed class RowLayout : Component
 {
     public float spacing = 40f;
 
+    public bool vertical;
+
+    // Index loops: the layout runs every frame and must not allocate.
     public override void LateUpdate()
     {
-        var shown = Node.Children.Where(static c => c.ActiveSelf).ToList();
-        var width = shown.Sum(static c => c.Rect.SizeDelta.X) + (spacing * Math.Max(0, shown.Count - 1));
-        var x = -width / 2;
-        foreach (var child in shown)
+        var children = Node.Children;
+        var length = 0f;
+        var shown = 0;
+        for (var i = 0; i < children.Count; i++)
         {
-            var w = child.Rect.SizeDelta.X;
+            if (children[i].ActiveSelf)
+            {
+                length += Along(children[i].Rect.SizeDelta);
+                shown++;
+            }
+        }
+
+        length += spacing * Math.Max(0, shown - 1);
+        var at = -length / 2;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+
+            var size = Along(child.Rect.SizeDelta);
             child.Rect.AnchorMin = child.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
-            child.Rect.AnchoredPosition = new Vector2(x + (w / 2), 0);
-            x += w + spacing;
+            child.Rect.AnchoredPosition = vertical ? new Vector2(0, -(at + (size / 2))) : new Vector2(at + (size / 2), 0);
+            at += size + spacing;
         }
     }
+
+    private float Along(Vector2 size) => vertical ? size.Y : size.X;
 }

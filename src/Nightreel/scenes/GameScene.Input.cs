@@ -169,7 +169,8 @@ public static partial class GameScene
         manager.MoveControl = group;
 
         var stickBase = group.AddChild(JoystickNode);
-        stickBase.Rect.Place(Vector2.Zero, new Vector2(260, 260), new Vector2(500, 400));
+        // Right of the pad, with room for the left mark between them.
+        stickBase.Rect.Place(Vector2.Zero, new Vector2(260, 260), new Vector2(590, 400));
         stickBase.AddComponent(new Image { Picture = "controls/joystick_base" });
         var knob = stickBase.AddChild("Knob");
         knob.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(120, 120), Vector2.Zero);

@@ -208,6 +208,9 @@ public static partial class GameScene
     {
         var node = world.Find(Name) ?? throw new InvalidOperationException("The game scene is not built.");
         node.AddComponent(new TestStart { video = video });
+
+        // The developers' start plays at once: no main menu in front.
+        managerCS.Instance?.Menu?.SetActive(false);
     }
 
     private static Node Panel(Node parent, string name, Color color)

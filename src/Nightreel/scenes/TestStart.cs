@@ -24,6 +24,8 @@ public sealed class TestStart : Component
             yield break;
         }
 
+        // A developer's start goes straight into the story: the first-start question waits for a normal start.
+        FirstStartManager.instance?.languageMenu?.SetActive(false);
         manager.TESTSTARVIDEO.Content = video;
         manager.TESTMENUSTART();
     }

@@ -91,14 +91,20 @@ public sealed class StoryRoutes
 
     public long Total => Endings.Values.Sum(s => s.Count) + GameOvers.Count + DeadEnds.Count;
 
-    public static StoryRoutes Follow(StoryGraph graph, int pathLimit = DefaultPathLimit, int stepLimit = DefaultStepLimit, int keep = 0)
+    /// <summary>
+    /// Follows every route from a new game, or, with <paramref name="chapter"/>, from the start of that
+    /// video as the chapter screen starts it.
+    /// </summary>
+    public static StoryRoutes Follow(StoryGraph graph, int pathLimit = DefaultPathLimit, int stepLimit = DefaultStepLimit, int keep = 0, string? chapter = null)
     {
         var routes = new StoryRoutes(graph, pathLimit, stepLimit, keep);
         var start = graph.StartNode;
-        if (graph.Model.sampleDatas.ContainsKey(start.Video))
+        var video = chapter ?? start.Video;
+        if (graph.Model.sampleDatas.ContainsKey(video))
         {
-            var state = new RunState(ImmutableHashSet.Create(StringComparer.Ordinal, start.Stamp!), ImmutableHashSet<string>.Empty, ImmutableDictionary<actionCS.gotToData, ImmutableHashSet<int>>.Empty, 0, 100, 0);
-            routes.Enter(start.Video, start.Ms, state, 0, 0);
+            var ms = video == start.Video ? start.Ms : graph.Ms(video, "0") ?? start.Ms;
+            var state = new RunState(ImmutableHashSet.Create(StringComparer.Ordinal, "0"), ImmutableHashSet<string>.Empty, ImmutableDictionary<actionCS.gotToData, ImmutableHashSet<int>>.Empty, 0, 100, 0);
+            routes.Enter(video, ms, state, 0, 0);
         }
 
         return routes;

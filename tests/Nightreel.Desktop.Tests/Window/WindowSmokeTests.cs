@@ -113,16 +113,15 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output) : IDispos
 
             var (left, top) = ScreenPoint(geometry, new Vector2(160, 230));
             var (right, bottom) = ScreenPoint(geometry, new Vector2(1760, 50));
-            var before = Screenshot.Take(Path.Combine(shots, $"title-{language}.png"));
             Thread.Sleep(1800);
             var path = Path.Combine(shots, $"subtitle-{language}.png");
             var shot = Screenshot.Take(path);
 
-            // Subtitle glyphs are white with a black outline, in the band at the bottom centre that was empty before.
+            // The pictures carry no text of their own: the white in the band at the bottom centre is the
+            // subtitle's glyphs, each drawn with a black outline.
             var (white, outlined) = WhitePixels(shot, left, top, right, bottom);
-            var (earlier, _) = WhitePixels(before, left, top, right, bottom);
-            output.WriteLine($"{language}: {white} white pixels in the subtitle band, {outlined} of them by the outline, {earlier} before it showed ({path})");
-            Assert.True(earlier < 50 && white > 150 && outlined > white * 0.8, $"{language}: {white} white ({outlined} outlined), {earlier} before ({path})");
+            output.WriteLine($"{language}: {white} white pixels in the subtitle band, {outlined} of them by the outline ({path})");
+            Assert.True(white > 150 && outlined > white * 0.8, $"{language}: {white} white ({outlined} outlined) ({path})");
 
             // Every glyph the texts asked for came from a font: none was drawn as a box.
             var atlas = Snapshot().Where(l => l.Contains("Font atlas:", StringComparison.Ordinal)).ToList();

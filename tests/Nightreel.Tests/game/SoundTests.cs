@@ -71,6 +71,11 @@ public sealed class SoundTests : IDisposable
         {
             game.Store.SetFloat("SFX", v);
         }
+        else
+        {
+            // The settings screen writes its default when the scene starts; an effect reads none as 0.
+            game.Store.DeleteKey("SFX");
+        }
 
         var traced = new List<string>();
         SoundEvents.Played += (clip, what, channel) => traced.Add($"{clip} {what} {channel}");

@@ -107,11 +107,9 @@ public sealed class HintTests
         Assert.Equal(0, Prefs.GetInt("Hints", -1));
         Assert.False(panel.ActiveSelf);
 
-        // Until a run starts the start menu covers the scene: bring the settings' layer over it.
-        var settings = game.Host.World.Find("PresentationSettings")!;
-        settings.Parent!.SetAsLastSibling();
-        settings.SetActive(true);
-        game.Host.Step();
+        // The switch sits in the settings panel of the main menu.
+        MenuManager.instance!.SettingsOpen();
+        game.Host.StepSeconds(MenuManager.MoveTime + 0.05);
         var on = game.Host.World.Find("HintsOn")!;
         game.Host.Click(on.Rect.WorldRect.Center);
         Assert.Equal(1, Prefs.GetInt("Hints", -1));

@@ -131,7 +131,7 @@ public sealed class ProgressionScreenTests
             game.Host.Step();
             Assert.Equal(i + 1, managerCS.gameOverCount);
             Assert.EndsWith(": " + (i + 1), screen.Find("GameOverDeaths")!.GetComponent<Text>()!.Content);
-            Assert.False(screen.Find("GameOverMainMenu")!.ActiveSelf);
+            Assert.True(screen.Find("GameOverMainMenu")!.ActiveSelf);
             Assert.True(screen.Find("FailedText")!.ActiveSelf);
 
             ways[i]();
@@ -367,6 +367,7 @@ public sealed class ProgressionScreenTests
         Assert.True(end.ActiveSelf);
 
         game.Host.PressKey(KeyCode.Escape);
+        game.Host.StepSeconds(MenuManager.MoveTime + 0.05);
         Assert.False(game.Manager.Missions.ActiveSelf);
         Assert.True(end.ActiveSelf);
     }

@@ -45,7 +45,7 @@ public sealed class StartReplayTests : IDisposable
             start
             until-ui LanguageMenu visible timeout 30000
             tap Language_en
-            tap NewGameButton
+            tap MenuNewGame
             until 500 timeout 10000
             """;
         var (exit, lines, errors) = Replay(script);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Nightreel.Tests.Routes;
 using Nightreel.Tools;
 
 namespace Nightreel.Tests;
@@ -62,7 +63,7 @@ public sealed class StoryRouteTests : IDisposable
         var scriptPath = Path.Combine(folder.FullName, "route.replay");
         File.WriteAllText(scriptPath, script.Replace(';', '\n'));
         var output = new StringWriter();
-        var exit = AuthorCommands.Run("replay", [StoryContent(), scriptPath], output, new StringWriter());
+        var exit = AuthorCommands.Run("replay", [Checkout.Content, scriptPath], output, new StringWriter());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var jumps = lines.Where(l => Kind(l) == "seek" && l.GetProperty("accepted").GetBoolean()).Select(l => l.GetProperty("stamp").GetString()).ToList();
         var gameOver = lines.Any(l => Kind(l) == "log" && l.GetProperty("text").GetString() == "Gameover");
@@ -85,19 +86,4 @@ public sealed class StoryRouteTests : IDisposable
     }
 
     private static string? Kind(JsonElement l) => l.GetProperty("kind").GetString();
-
-    /// <summary>The demo story's content folder in the checkout.</summary>
-    private static string StoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content", "resources");
-            if (File.Exists(Path.Combine(candidate, "zdk_gamefile_mobile.xml")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new InvalidOperationException("The demo story's content folder was not found.");
-    }
 }

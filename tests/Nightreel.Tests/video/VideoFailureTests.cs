@@ -123,7 +123,11 @@ public sealed class VideoFailureTests
     [Fact]
     public void The_first_video_failing_leaves_no_record_of_it_and_quit_is_the_way_out_without_a_menu_but_not_on_escape()
     {
-        using var game = new GameHarness(Scenario);
+        using var game = new GameHarness(Scenario, static g =>
+        {
+            g.Manager.Menu!.SetActive(false);
+            g.Manager.Menu = null;
+        });
         foreach (var p in game.Players)
         {
             p.Missing.Add("rendered/" + First + ".mp4");

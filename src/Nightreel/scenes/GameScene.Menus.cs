@@ -1,0 +1,414 @@
+using System.Numerics;
+using Nightreel.Engine.Audio;
+using Nightreel.Engine.Scene;
+using Nightreel.Engine.Storage;
+
+namespace Nightreel;
+
+// The front end's part of the game scene: the main menu with its sliding panels (settings, more; the
+// chapter and continue screens slide in from it too), the pause panel, its button and keys, the
+// checkpoint caption, the evidence dots, and keyboard and gamepad focus for the screens other parts lay out.
+public static partial class GameScene
+{
+    /// <summary>The main menu's node (the game manager's <c>Menu</c>).</summary>
+    public const string MainMenuNode = "MainMenu";
+
+    private static readonly Color MenuShade = new(0.03f, 0.03f, 0.05f, 1f);
+    private static readonly Color MenuButton = new(0.14f, 0.15f, 0.2f, 0.96f);
+    private static readonly Color MenuAccent = new(0.82f, 0.18f, 0.16f);
+    private static readonly Color SwitchText = new(0.08f, 0.08f, 0.1f);
+
+    /// <summary>The clip the main menu loops.</summary>
+    public const string MenuMusicClip = "night_wind.ogg";
+
+    /// <summary>Dots of the evidence rows on the continue and end screens.</summary>
+    private const int EvidenceDots = 10;
+
+    static partial void BuildMenus(GameSceneParts parts)
+    {
+        var ui = parts.Ui;
+        var manager = parts.Manager;
+
+        var menu = BuildMainMenu(ui);
+        manager.Menu = menu.Node;
+
+        // The menus' own music source, beside the story's.
+        var menuMusic = menu.Node.AddComponent<AudioSource>();
+        menu.Node.AddComponent(new MenuMusic { source = menuMusic, clip = MenuMusicClip });
+        parts.Vcr.settingsMusicPlayer = menuMusic;
+
+        var settings = BuildSettings(ui, manager, menu, menuMusic);
+        var more = BuildMore(ui, menu);
+        menu.moreHolder = more.Holder;
+        menu.more = more.Panel;
+        menu.settingsHolder = settings.Holder;
+        menu.settings = settings.Panel;
+        menu.beforeMissions = () => manager.Missions?.GetComponent<MissionsManager>()?.Refresh();
+        menu.beforeContinue = () => manager.ContinueScreen?.GetComponent<ContinueManager>()?.updateContinueValues();
+        BuildPause(parts, menu);
+        BuildCheckPointCaption(manager);
+
+        // The chapter, continue and end screens are laid out after the menus (they draw over them).
+        parts.Root.AddChild("MenuWiring").AddComponent(new AfterBuild
+        {
+            steps = () =>
+            {
+                menu.missionsHolder = menu.missions = manager.Missions;
+                menu.continueHolder = menu.cont = manager.ContinueScreen;
+                SlideBackOf(manager.Missions, "ChaptersBack", menu.MissionsClose);
+                SlideBackOf(manager.ContinueScreen, "ContinueBack", menu.ContinueClose);
+                AddEvidenceDots(manager.ContinueScreen, isEnding: false);
+                AddEvidenceDots(manager.endScreen, isEnding: true);
+            },
+        });
+        parts.Root.AddChild("FocusWiring").AddComponent<FocusWiring>();
+    }
+
+    private static MenuManager BuildMainMenu(Node ui)
+    {
+        var node = ui.AddChild(MainMenuNode);
+        node.Rect.Stretch();
+        node.AddComponent(new Image { Color = MenuShade });
+
+        var backdrop = node.AddChild("MenuBackdrop");
+        backdrop.Rect.Place(new Vector2(1f, 0.5f), new Vector2(1080, 1080), new Vector2(-540, 0));
+        backdrop.AddComponent(new Image { Picture = "ContinueImages/" + managerCS.FirstVideo, Color = new Color(1f, 1f, 1f, 0.35f), RaycastTarget = false, PreserveAspect = true });
+
+        var title = node.AddChild("MenuTitle");
+        title.Rect.Place(new Vector2(0f, 0.5f), new Vector2(900, 170), new Vector2(520, 370));
+        title.AddComponent(new Text { Content = "NIGHTREEL", FontSize = 130, Color = MenuAccent, Alignment = TextAnchor.MiddleLeft, RichText = false });
+
+        var menu = node.AddComponent<MenuManager>();
+        node.AddComponent<AutoRotation>();
+        var scope = node.AddComponent(new FocusScope());
+        var column = node.AddChild("MenuButtons");
+        column.Rect.Place(new Vector2(0f, 0.5f), new Vector2(560, 740), new Vector2(400, -110));
+        column.AddComponent(new RowLayout { spacing = 18, vertical = true });
+
+        // Continue shows only while there is a saved run to go back to.
+        (string Name, string Key, Action Press)[] rows =
+        [
+            ("MenuContinue", "menu_continue", menu.ContinueOpen),
+            ("MenuNewGame", "menu_new_game", static () => FirstStartManager.instance?.newGame()),
+            ("MenuChapters", "menu_chapters", menu.MissionsOpen),
+            ("MenuDifficulty", "difficulty", static () => managerCS.Instance?.OpenDifficultyScreen()),
+            ("MenuSettings", "menu_settings", menu.SettingsOpen),
+            ("MenuMore", "menu_more", menu.MoreOpen),
+            ("MenuExit", "menu_exit", menu.ExitGame),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, key, press) = rows[i];
+            var button = MenuButtonAt(column, name, key, new Vector2(0.5f, 0.5f), new Vector2(560, 86), Vector2.Zero);
+            button.OnClick.AddListener(press);
+            scope.Add(button);
+            if (name == "MenuContinue")
+            {
+                node.AddComponent(new ShowWhen { target = button.Node, condition = static () => Prefs.HasKey("CP|videoName") });
+            }
+        }
+
+        return menu;
+    }
+
+    private static (Node Holder, Node Panel) BuildSettings(Node ui, managerCS manager, MenuManager menu, AudioSource menuMusic)
+    {
+        var (holder, panel) = SlidingPanel(ui, "Settings", "menu_settings", new Vector2(1240, 960));
+        var settings = new Settings { musicPlayer = menuMusic };
+        var scope = holder.AddComponent(new FocusScope { Back = menu.SettingsClose });
+
+        settings.sfxVolume = VolumeRow(panel, "Sfx", "settings_sfx", 300);
+        settings.musicVolume = VolumeRow(panel, "Music", "settings_music", 200);
+        scope.Add(settings.sfxVolume);
+        scope.Add(settings.musicVolume);
+
+        var (vibrationOn, vibrationOff) = SwitchRow(panel, "Vibration", "settings_vibration", null, 100, settings.VibrationOn, settings.VibrationOff, scope);
+        settings.vibrationOn = vibrationOn;
+        settings.vibrationOff = vibrationOff;
+        var (fullOn, fullOff) = SwitchRow(panel, "FullScreen", null, "Full screen", 0, settings.FullScreenOn, settings.FullScreenOff, scope);
+        settings.fullScreenOn = fullOn;
+        settings.fullScreenOff = fullOff;
+
+        // The hints switch and the language switcher are laid out by the presentation's set-up.
+        if (ui.Find(PresentationLayer)?.Find("PresentationSettings") is { } shared)
+        {
+            shared.SetParent(panel);
+            shared.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 200), new Vector2(0, -160));
+            shared.SetActive(true);
+            foreach (var name in new[] { "HintsOn", "HintsOff" })
+            {
+                if (shared.Find(name)?.GetComponent<Toggle>() is { } toggle)
+                {
+                    scope.Add(toggle);
+                }
+            }
+
+            foreach (var name in new[] { "LanguagePrevious", "LanguageNext" })
+            {
+                if (shared.Find(name)?.GetComponent<Button>() is { } arrow)
+                {
+                    scope.Add(arrow);
+                }
+            }
+        }
+
+        var controls = MenuButtonAt(panel, "SettingsControls", "settings_controls", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(-230, -360));
+        controls.OnClick.AddListener(() => OpenKeyBindings(holder.World!));
+        var back = MenuButtonAt(panel, "SettingsBack", "menu_back", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(230, -360));
+        back.OnClick.AddListener(menu.SettingsClose);
+        scope.Add(controls);
+        scope.Add(back);
+        scope.Initial = () => settings.sfxVolume;
+
+        // The screen is up for its first frame so that it writes the default volumes, then hides.
+        panel.AddComponent(settings);
+        holder.AddComponent<ondisableStart>();
+        manager.volumesSaver = settings;
+        return (holder, panel);
+    }
+
+    private static (Node Holder, Node Panel) BuildMore(Node ui, MenuManager menu)
+    {
+        var (holder, panel) = SlidingPanel(ui, "More", "menu_more", new Vector2(900, 820));
+        var scope = holder.AddComponent(new FocusScope { Back = menu.MoreClose });
+        var mail = panel.AddComponent<SendMail>();
+        var support = panel.AddComponent<SupportUs>();
+        var games = panel.AddComponent<MoreGames>();
+        var site = panel.AddComponent<contact>();
+        var quit = panel.AddComponent<Quit>();
+        (string Name, string Key, Action Press)[] rows =
+        [
+            ("MoreContact", "more_contact", mail.SendEmailVoid),
+            ("MoreSupport", "more_support", support.SupportUsVoid),
+            ("MoreGames", "more_games", games.MoreGamesVoid),
+            ("MoreWebsite", "more_website", site.Open),
+            ("MoreExit", "menu_exit", quit.QuitVoid),
+            ("MoreBack", "menu_back", menu.MoreClose),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, key, press) = rows[i];
+            var button = MenuButtonAt(panel, name, key, new Vector2(0.5f, 0.5f), new Vector2(560, 86), new Vector2(0, 220 - (i * 104)));
+            button.OnClick.AddListener(press);
+            scope.Add(button);
+        }
+
+        holder.SetActive(false);
+        return (holder, panel);
+    }
+
+    private static void BuildPause(GameSceneParts parts, MenuManager menu)
+    {
+        var manager = parts.Manager;
+        var ui = parts.Ui;
+
+        var panel = ui.AddChild("PausePanel");
+        panel.Rect.Stretch();
+        panel.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.72f) });
+        var box = panel.AddChild("PauseBox");
+        box.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 800), Vector2.Zero);
+        box.AddComponent(new Image { Color = new Color(0.06f, 0.07f, 0.09f, 0.96f) });
+        MenuCaption(box, "PauseTitle", "pause_title", new Vector2(0.5f, 1f), new Vector2(700, 110), new Vector2(0, -80), 72);
+        manager.Pause = panel;
+
+        var always = ui.AddChild("PauseControl");
+        var pause = always.AddComponent(new PauseManager { pauseMenu = panel, controls = manager.control });
+        always.AddComponent<pauseESC>();
+        always.AddComponent<Rumble>();
+
+        var scope = panel.AddComponent(new FocusScope { Back = pause.Continue });
+        (string Name, string Key, Action Press)[] rows =
+        [
+            ("PauseResume", "pause_resume", pause.Continue),
+            ("PauseCheckpoint", "pause_restart_checkpoint", () =>
+            {
+                panel.SetActive(false);
+                manager.loadCheckpoint(0);
+            }),
+            ("PauseSettings", "menu_settings", menu.SettingsOpen),
+            ("PauseControls", "settings_controls", () => OpenKeyBindings(parts.World)),
+            ("PauseMainMenu", "pause_main_menu", () =>
+            {
+                panel.SetActive(false);
+                manager.PauseVideo();
+                manager.control?.SetActive(false);
+                manager.goToMainMenu();
+                manager.Menu?.SetActive(true);
+            }),
+            ("PauseExit", "menu_exit", menu.ExitGame),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, key, press) = rows[i];
+            var button = MenuButtonAt(box, name, key, new Vector2(0.5f, 0.5f), new Vector2(560, 84), new Vector2(0, 200 - (i * 100)));
+            button.OnClick.AddListener(press);
+            scope.Add(button);
+        }
+
+        panel.SetActive(false);
+
+        // Top left under the checkpoint mark, clear of the phone's corner; shown for a while after each press.
+        var pauseButton = manager.control!.AddChild("PauseButton");
+        pauseButton.Rect.Place(new Vector2(0f, 1f), new Vector2(96, 96), new Vector2(78, -220));
+        var look = pauseButton.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f) });
+        pauseButton.AddComponent(new Button { TargetGraphic = look }).OnClick.AddListener(pause.Pause);
+        foreach (var x in new[] { -14f, 14f })
+        {
+            var bar = pauseButton.AddChild(x < 0 ? "BarLeft" : "BarRight");
+            bar.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(14, 46), new Vector2(x, 0));
+            bar.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        }
+
+        pauseButton.AddComponent(new activePause { image = look });
+        pauseButton.AddComponent(new PauseButtonLook { bars = [.. pauseButton.Children] });
+    }
+
+    /// <summary>The checkpoint mark becomes a caption that fades in and out on a band that follows it.</summary>
+    private static void BuildCheckPointCaption(managerCS manager)
+    {
+        if (manager.checkPoint is not { } mark || mark.GetComponent<Image>() is not { } band)
+        {
+            return;
+        }
+
+        mark.Rect.Place(new Vector2(0f, 1f), new Vector2(380, 70), new Vector2(220, -60));
+        band.Color = new Color(0f, 0f, 0f, 0f);
+        band.RaycastTarget = false;
+        var caption = mark.AddChild("CheckPointText");
+        caption.Rect.Stretch();
+        var text = caption.AddComponent(new Text { FontSize = 38, Color = new Color(1f, 0.85f, 0.35f, 0f), Outline = true, RichText = false, BestFit = true });
+        caption.AddComponent(new menuText { Key = "checkpoint_saved", text = text });
+        mark.AddComponent(new FollowAlpha { text = text, band = band, alpha = 0.55f });
+
+        // In, held and out within the time the mark stays up.
+        mark.AddComponent(new FadeInAndOut { isCheckPoint = true, tmpText = text, FadeInTime = 0.25f, FadeWaitTime = 0.7f, FadeOutTime = 0.45f });
+    }
+
+    /// <summary>A full-screen dim holder with a box that slides in and out, titled with a menu text.</summary>
+    private static (Node Holder, Node Panel) SlidingPanel(Node ui, string name, string titleKey, Vector2 size)
+    {
+        var holder = ui.AddChild(name + "Holder");
+        holder.Rect.Stretch();
+        holder.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.6f) });
+        var box = holder.AddChild(name + "Panel");
+        box.Rect.Place(new Vector2(0.5f, 0.5f), size, MenuManager.Closed);
+        box.AddComponent(new Image { Color = new Color(0.06f, 0.07f, 0.09f, 0.97f) });
+        MenuCaption(box, name + "Title", titleKey, new Vector2(0.5f, 1f), new Vector2(size.X - 80, 110), new Vector2(0, -75), 64);
+        return (holder, box);
+    }
+
+    private static Slider VolumeRow(Node panel, string name, string key, float y)
+    {
+        MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(-330, y), 40).Alignment = TextAnchor.MiddleLeft;
+        var node = panel.AddChild(name + "Volume");
+        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 40), new Vector2(190, y));
+        node.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.14f) });
+        var fill = node.AddChild("Fill");
+        fill.Rect.Stretch();
+        var fillImage = fill.AddComponent(new Image { Color = MenuAccent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, RaycastTarget = false });
+        var handle = node.AddChild("Handle");
+        handle.Rect.Place(new Vector2(0f, 0.5f), new Vector2(22, 64), Vector2.Zero);
+        handle.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        var slider = node.AddComponent(new Slider { FillRect = fill, HandleRect = handle });
+        node.AddComponent(new SliderLook { slider = slider, fill = fillImage, handle = handle });
+        return slider;
+    }
+
+    private static (Image On, Image Off) SwitchRow(Node panel, string name, string? key, string? caption, float y, Action on, Action off, FocusScope scope)
+    {
+        var label = key is not null
+            ? MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(-330, y), 40)
+            : PlainCaption(panel, name + "Label", caption ?? name, new Vector2(-330, y));
+        label.Alignment = TextAnchor.MiddleLeft;
+        var onButton = SwitchHalf(panel, name + "On", "settings_on", new Vector2(40, y), on);
+        var offButton = SwitchHalf(panel, name + "Off", "settings_off", new Vector2(340, y), off);
+        scope.Add(onButton);
+        scope.Add(offButton);
+        return (onButton.Node.GetComponent<Image>()!, offButton.Node.GetComponent<Image>()!);
+    }
+
+    private static Button SwitchHalf(Node panel, string name, string key, Vector2 at, Action press)
+    {
+        var node = panel.AddChild(name);
+        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(280, 76), at);
+        node.AddComponent(new Image { Color = Color.White });
+        var button = node.AddComponent<Button>();
+        button.OnClick.AddListener(press);
+        var label = MenuCaption(node, "Label", key, new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, 38);
+        label.Color = SwitchText;
+        return button;
+    }
+
+    private static Button MenuButtonAt(Node parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var node = parent.AddChild(name);
+        node.Rect.Place(anchor, size, position);
+        var look = node.AddComponent(new Image { Color = MenuButton });
+        var button = node.AddComponent(new Button { TargetGraphic = look });
+        MenuCaption(node, "Label", key, new Vector2(0.5f, 0.5f), size, Vector2.Zero, 40);
+        return button;
+    }
+
+    private static Text MenuCaption(Node parent, string name, string key, Vector2 anchor, Vector2 size, Vector2 position, float fontSize)
+    {
+        var node = parent.AddChild(name);
+        node.Rect.Place(anchor, size, position);
+        var text = node.AddComponent(new Text { FontSize = fontSize, RichText = false, BestFit = true });
+        node.AddComponent(new menuText { Key = key, text = text });
+        return text;
+    }
+
+    private static Text PlainCaption(Node parent, string name, string content, Vector2 position)
+    {
+        var node = parent.AddChild(name);
+        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), position);
+        return node.AddComponent(new Text { Content = content, FontSize = 40, RichText = false, BestFit = true });
+    }
+
+    /// <summary>Points a screen's back button and its Escape at the menu's slide out.</summary>
+    private static void SlideBackOf(Node? screen, string backButton, Action close)
+    {
+        if (screen is null)
+        {
+            return;
+        }
+
+        if (screen.Find(backButton)?.GetComponent<Button>() is { } back)
+        {
+            back.OnClick.RemoveAllListeners();
+            back.OnClick.AddListener(close);
+        }
+
+        if (screen.GetComponent<FocusScope>() is { } keys)
+        {
+            keys.Back = close;
+        }
+    }
+
+    /// <summary>A row of dots under the evidence line of a summary column.</summary>
+    private static void AddEvidenceDots(Node? screen, bool isEnding)
+    {
+        if (screen?.Find("Summary") is not { } column)
+        {
+            return;
+        }
+
+        var row = column.AddChild("EvidenceDots");
+        row.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 24), new Vector2(0, -22));
+        var dots = new List<Node>();
+        for (var i = 0; i < EvidenceDots; i++)
+        {
+            var dot = row.AddChild("Dot" + (i + 1));
+            dot.Rect.Place(new Vector2(0f, 0.5f), new Vector2(22, 22), new Vector2(11 + (i * 70), 0));
+            dot.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.18f), RaycastTarget = false });
+            var filled = dot.AddChild("Filled");
+            filled.Rect.Stretch();
+            filled.AddComponent(new Image { Color = new Color(1f, 0.82f, 0.3f), RaycastTarget = false });
+            filled.SetActive(false);
+            dots.Add(dot);
+        }
+
+        // The summary above the dots already shows the figure (rounded): no second, floored one beside it.
+        row.AddComponent(new DotsFiller { dots = dots, isEnding = isEnding });
+    }
+}
