@@ -27,6 +27,9 @@ ENDINGS = ["villa_jasmine_end", "beach_alone_end", "prison_end", "rose_end"]
 
 errors = []
 
+# The fastest reading a narration subtitle may ask for.
+NARRATION_WORDS_PER_S = 3.6
+
 
 def err(msg):
     errors.append(msg)
@@ -107,6 +110,9 @@ def check(videos):
     for v in videos:
         subs = [(v.stamps[at["from"]], v.stamps[at["to"]], at["text"]) for tag, at, _ in v.events if tag == "subtitle"]
         for a0, a1, at in subs:
+            # a narration squeezed into a short stretch must stay short enough to read
+            if at.startswith("nar_") and len(TEXTS[at].split()) * 1000 > NARRATION_WORDS_PER_S * (a1 - a0):
+                err(f"{v.id}: narration {at} has {len(TEXTS[at].split())} words for {a1 - a0} ms: shorten it")
             if at.startswith("nar_"):
                 for b0, b1, bt in subs:
                     if bt != at and a0 < b1 and b0 < a1:

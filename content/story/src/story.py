@@ -24,7 +24,7 @@ v.area("skip_area", 1600, 940, 320, 140)
 halves(v)
 v.music("m0", 500, "tension_loop", True)
 v.title("title_lights_out", "Chapter 1\\nLights Out")
-v.seg(0, "Ironmoor Prison, cell block C, 3 a.m. Bill shakes you awake in the dark.",
+v.seg(0, "Ironmoor Prison, 3 a.m.",
       "cell-bars,bill-left,cole-right", lines=[
           (2200, "bill", "pb_wake", "Cole. Wake up. The power goes in four minutes."),
           (5600, "cole", "pb_what", "Bill? What are you talking about?"),
@@ -41,7 +41,7 @@ v.message("rose_hello", "rose", 16500, 18500,
           "Why tonight?", "Tomorrow they move you to the island. Go!",
           auto=True, mech="phone message from rose (automatic, reply resumes)")
 v.checkpoint("door_open", 19000)
-v.seg(21000, "The corridor splits: the air vent with Bill, or the laundry chute alone.",
+v.seg(21000, "The corridor splits in two.",
       "corridor,vent-left,chute-right,bill-left", bg="#1d2333", lines=[
           (21300, "bill", "pb_choose", "The vent is tight but safe. Your choice, Cole."),
       ])
@@ -84,7 +84,7 @@ v.seg(65000, "The light passes. Bill pushes the yard door open. Rain outside.", 
     (65400, "bill", "pb_run", "Now. Run for the wall!"),
 ])
 v.goto("to_yard", 68500, 70000, "0", video="zdk_yard_o", mech="goto into the next video")
-v.seg(72000, "The laundry chute drops you into a cart of wet sheets. Boots on the stairs.",
+v.seg(72000, "The chute drops you into a cart of wet sheets.",
       "laundry,cart,guard-stairs", bg="#1e2a2a", lines=[
           (72400, "cole", "pb_hide", "Someone's coming. Get down."),
       ])
@@ -112,7 +112,7 @@ v.seg(103000, "(end of reel)", "", bg="#000000")
 v = video("zdk_yard_o", "the_wall", 56000, bg="#1a2430", fg="#d8e4ee")
 v.music("m0", 500, "rain_pulse", True)
 v.title("title_the_wall", "Chapter 2\\nThe Wall")
-v.seg(0, "The yard in the rain. The north wall rises ten metres, crowned with razor wire.",
+v.seg(0, "The prison yard, in rain.",
       "wall,rain,bill-left,cole-right", lines=[
           (2200, "bill", "yd_pipe", "Climb the drainpipe. I'll boost you."),
           (5000, "cole", "yd_you", "And you?"),
@@ -126,7 +126,7 @@ v.seg(14000, "", "wall,cole-down", bg="#3a1010", lines=[
     (14400, "guard", "yd_down", "Got one at the north wall!"),
 ])
 v.gameover("go_pipe", 17800, 19000)
-v.seg(19000, "You haul yourself to the top. The razor wire bites into your arms.",
+v.seg(19000, "The razor wire bites deep.",
       "wall-top,wire,cole-center", bg="#2a1f2a", lines=[
           (19400, "cole", "yd_wire", "The wire! It's cutting me!"),
           (21800, "bill", "yd_jump", "Jump, Cole! Jump now!"),
@@ -156,7 +156,7 @@ v = video("zdk_van_chase_o", "the_van", 64000, bg="#1e1a14", fg="#f0e2c0")
 v.area("skip_area", 1600, 940, 320, 140)
 v.music("m0", 500, "chase", True)
 v.title("title_the_van", "Chapter 3\\nThe Van")
-v.seg(0, "A rattling delivery van. A stranger at the wheel: Jack.", "van-inside,jack-left,bill-right,cole-center", lines=[
+v.seg(0, "A rattling van. Jack drives.", "van-inside,jack-left,bill-right,cole-center", lines=[
     (2200, "jack", "vn_name", "Name's Jack. Rose hired me. Sit tight."),
     (5200, "bill", "vn_cops", "Cops behind us. Three cars."),
     (7800, "cole", "vn_lose", "Can you lose them?"),
@@ -168,7 +168,7 @@ v.seg(10000, "Jack points under the seat: a smoke grenade.", "van-inside,grenade
 v.control("ctl_grenade", 11000, 17000, "grenade")
 v.hint("hint_smoke", 11500, "hint_throw_grenade", "Press GRENADE to throw it out of the back door")
 v.action("act_smoke", 12000, 16000, v.st("smoke_ok", 23000), control="granade")
-v.seg(16000, "Too late. A police car rams the van. Metal screams and the world turns over.", "van-crash,police-lights", bg="#3a1010", lines=[
+v.seg(16000, "A police car rams the van.", "van-crash,police-lights", bg="#3a1010", lines=[
     (16400, "bill", "vn_ram", "They're ramming us!"),
 ])
 v.gameover("go_ram", 20800, 22000)
@@ -215,7 +215,7 @@ v.seg(61000, "(end of reel)", "", bg="#000000")
 v = video("zdk_tunnel_o", "the_tunnel", 36000, bg="#18160f", fg="#e8dcb8")
 v.music("m0", 500, "tension_loop", True)
 v.title("title_the_tunnel", "Chapter 3b\\nThe Tunnel")
-v.seg(0, "An abandoned rail tunnel. Headlights on wet stone.", "tunnel,van-front", lines=[
+v.seg(0, "An abandoned rail tunnel.", "tunnel,van-front", lines=[
     (2200, "jack", "tn_nocops", "Rose was right. No cops down here."),
     (5400, "bill", "tn_light", "Don't speak too soon. Light behind us."),
 ])
@@ -228,7 +228,7 @@ v.action("act_swerve", 10000, 14000, v.st("tunnel_ok", 20000), joystick="left")
 v.seg(14000, "The bike forces the van into the wall.", "tunnel,van-crash", bg="#3a1010")
 v.gameover("go_tunnel", 17800, 19000)
 v.seg(19000, "(between scenes)", "", bg="#000000")
-v.seg(20000, "The bike skids into a ditch. But a stray bullet has found Bill.", "van-inside,bill-right,cole-center", bg="#2a1a1a", lines=[
+v.seg(20000, "The bike crashes. But a bullet found Bill.", "van-inside,bill-right,cole-center", bg="#2a1a1a", lines=[
     (20400, "bill", "tn_hit", "Cole... I'm hit."),
     (22200, "cole", "tn_hold", "Hang on, Bill. We're almost there."),
 ])
@@ -242,12 +242,12 @@ v = video("zdk_safehouse_o", "safehouse", 85000, bg="#2a1e1a", fg="#f4e6d0")
 halves(v)
 v.music("m0", 500, "heartbeat", True)
 v.title("title_safehouse", "Chapter 4\\nSafehouse")
-v.seg(0, "Rose's flat above the shuttered Palisade cinema. Rain on the windows.", "flat,rose-left,bill-center,cole-right", lines=[
+v.seg(0, "Rose's flat, above a cinema.", "flat,rose-left,bill-center,cole-right", lines=[
     (2200, "rose", "sh_table", "Cole! Oh God, Bill. Put him on the table."),
     (6000, "bill", "sh_fine", "I'm fine... I'm..."),
 ])
 v.control("ctl_calm", 1000, 8000, "celar")
-v.seg(8000, "Bill stops breathing. Rose tears his shirt open.",
+v.seg(8000, "Bill stops breathing on the table.",
       "table,bill-down,rose-left", bg="#301818", lines=[
           (8300, "rose", "sh_cpr", "His heart stopped! Soft first, find the spot!"),
       ])
@@ -307,7 +307,7 @@ v.goto("to_downtown", 81000, 82500, "0", video="zdk_downtown_o", mech="goto into
 v = video("zdk_downtown_o", "downtown", 82000, bg="#1a1028", fg="#ffd6f0")
 v.music("m0", 500, "street_pulse", True)
 v.title("title_downtown", "Chapter 5\\nDowntown")
-v.seg(0, "Downtown, 5 a.m. Neon, steam, empty streets. The Blue Lantern bar.", "street,neon,sal-left,cole-right", lines=[
+v.seg(0, "Downtown, 5 a.m. The Blue Lantern.", "street,neon,sal-left,cole-right", lines=[
     (2200, "sal", "dt_come", "Cole Marek. They said you'd come."),
     (4800, "cole", "dt_who", "Who said?"),
     (6300, "sal", "dt_behind", "The men behind you."),
@@ -367,7 +367,7 @@ v.seg(77000, "(end of reel)", "", bg="#000000")
 v = video("zdk_rooftops_o", "rooftops", 72000, bg="#2a2a3a", fg="#f0f0ff")
 v.music("m0", 500, "chase", True)
 v.title("title_rooftops", "Chapter 6\\nRooftops")
-v.seg(0, "Rooftops at dawn. Detective Ward climbs after you.", "roofs,ward-left,cole-right", lines=[
+v.seg(0, "Rooftops at dawn. Ward follows.", "roofs,ward-left,cole-right", lines=[
     (2200, "ward", "rf_stop", "Marek! Stop! You're making this worse!"),
 ])
 v.control("ctl_parkour", 7000, 41500, "parkour")
@@ -392,7 +392,7 @@ v.action("mv_pipe", 28000, 32000, "-1", control="move", mech="move gesture (fail
 v.seg(32000, "You cross. Below, a balcony.", "balcony,cole-up")
 v.hint("hint_land", 32500, "hint_land_balcony", "Press LAND to drop onto the balcony")
 v.action("act_land", 33000, 36500, v.st("land_ok", 41000), control="land")
-v.seg(36500, "You land badly. Your ankle twists and Ward is on you.", "balcony,ward-right,cole-down", bg="#3a1010")
+v.seg(36500, "You land badly. Ward is on you.", "balcony,ward-right,cole-down", bg="#3a1010")
 v.gameover("go_land", 39800, 41000)
 v.seg(41000, "You land softly on the balcony and slip into a stairwell. Your phone buzzes.", "stairwell,phone", lines=[
     (41300, "cole", "rf_lost", "Lost her. For now."),
@@ -411,12 +411,12 @@ v.hint("hint_ladder", 55500, "hint_up_left", "Push UP and LEFT together to swing
        mech="hint with a fixed panel and a text")
 v.action("act_swing", 56500, 60500, "gap_ok", control="up_left", condition="ladder",
          condition_goto=v.st("ladder_ok", 66000), mech="direction up_left (with a condition)")
-v.seg(60500, "The rungs snap. You drop onto a balcony, every ounce of strength knocked out of you.",
+v.seg(60500, "The rungs snap. You crash onto a balcony.",
       "balcony,cole-down", bg="#3a1010")
 v.energy("en_drop", 60600, 61400, -100, mech="energy window emptying the meter (-100)")
 v.energy("en_spent", 62000, 63600, 0, mech="energy window that only checks an empty meter (0)")
 v.gameover("go_ladder", 64000, 65000)
-v.seg(66000, "You swing back onto the roof, a step ahead of Ward.", "roofs,cole-center,detective-far-left")
+v.seg(66000, "You swing back, a step ahead of Ward.", "roofs,cole-center,detective-far-left")
 v.goto("ladder_done", 69000, 70000, "gap_ok")
 v.seg(70500, "(end of reel)", "", bg="#000000")
 
@@ -425,7 +425,7 @@ v.seg(70500, "(end of reel)", "", bg="#000000")
 v = video("zdk_hill_o", "the_hill", 82000, bg="#0e1626", fg="#cfe0ff")
 v.music("m0", 500, "night_wind", True)
 v.title("title_the_hill", "Chapter 7\\nThe Hill")
-v.seg(0, "The hill above the coast, an old observatory. Far below: Villa Jasmine, its lights on.", "hill,observatory,villa-far", lines=[
+v.seg(0, "A hill above Villa Jasmine.", "hill,observatory,villa-far", lines=[
     (2200, "cole", "hl_villa", "The villa. Let's see who's home."),
 ])
 v.control("ctl_scope", 6000, 31500, "telescope")
@@ -477,7 +477,7 @@ v = video("zdk_cliff_o", "the_cliff", 50000, bg="#0a1a2a", fg="#e0f0ff")
 v.st("knowing", 40)
 v.music("m0", 500, "freefall", True)
 v.title("title_the_cliff", "Chapter 8\\nThe Cliff")
-v.seg(0, "The cliff edge. In the keeper's shed: an old parachute rig. Sixty metres down: the villa garden.", "cliff,shed,parachute-pack", lines=[
+v.seg(0, "The cliff above the villa.", "cliff,shed,parachute-pack", lines=[
     (2200, "cole", "cl_here", "Here goes nothing."),
 ])
 v.control("ctl_chute", 5500, 38000, "parachute")
@@ -496,7 +496,7 @@ v.hint("hint_lawn", 21500, "hint_land_lawn", "Press LAND on the lawn, not on the
 v.action("act_lawn", 22000, 26000, v.st("land_ok", 31000), control="land")
 v.seg(26000, "You slam into the roof tiles and roll off the edge.", "roof,cole-down", bg="#3a1010")
 v.gameover("go_lawn", 29800, 31000)
-v.seg(31000, "You land in the garden beside a glowing swimming pool.", "garden,pool,cole-center", lines=[
+v.seg(31000, "You land in the villa garden.", "garden,pool,cole-center", lines=[
     (31300, "cole", "cl_in", "I'm in."),
 ])
 v.checkpoint("garden", 32000)
@@ -511,7 +511,7 @@ halves(v)
 v.st("knowing", 40)
 v.music("m0", 500, "tension_loop", True)
 v.title("title_the_pool", "Chapter 9\\nThe Pool")
-v.seg(0, "Villa Jasmine. A guard with a dog patrols the pool.", "pool,guard-right,dog", lines=[
+v.seg(0, "Villa Jasmine. A guard, a dog.", "pool,guard-right,dog", lines=[
     (2200, "cole", "pl_water", "Into the water. Now."),
 ])
 v.control("ctl_pool", 6000, 27500, "pool")
@@ -564,7 +564,7 @@ v = video("zdk_terrace_o", "the_terrace", 80000, bg="#2a1a10", fg="#ffe8c8")
 v.st("with_reel", 40)
 v.music("m0", 500, "fight_drums", True)
 v.title("title_the_terrace", "Chapter 10\\nThe Terrace")
-v.seg(0, "The villa terrace above the sea. Jack's men block the way to the screening room.", "terrace,thug-left,thug-right,sea", lines=[
+v.seg(0, "The terrace. Jack's men wait.", "terrace,thug-left,thug-right,sea", lines=[
     (2200, "thug", "tr_boss", "The boss said you'd come. Nothing personal."),
 ])
 v.control("ctl_terrace", 6000, 44500, "fight_terrace")
@@ -586,7 +586,7 @@ v.hint("hint_chair", 34600, "hint_defend_chair", "Press DEFEND to block the chai
 v.action("act_chair", 35000, 38500, v.st("chair_ok", 43000), control="defend")
 v.seg(38500, "The chair shatters on your skull.", "terrace,cole-down", bg="#3a1010")
 v.gameover("go_chair", 41800, 43000)
-v.seg(43000, "You block the chair and shove him aside. The screening-room doors stand open.", "terrace,doors-open,cole-center", lines=[
+v.seg(43000, "You block the chair. The screening-room doors stand open.", "terrace,doors-open,cole-center", lines=[
     (43300, "cole", "tr_over", "Jack! It's over!"),
 ])
 v.checkpoint("doors", 44000)
@@ -608,7 +608,7 @@ v.goto("duck_fall", 64500, 65500, f"{v.st('duck_rail', 66000)},{v.st('duck_bar',
        mech="goto with random=1 (two candidates)")
 v.seg(66000, "He tumbles over the railing into the bushes below.", "terrace,railing,thug-down")
 v.goto("rail_done", 69000, 70000, "terrace_on")
-v.seg(71000, "He crashes through the bar in a shower of glass.", "terrace,bottle,thug-down")
+v.seg(71000, "He crashes through the bar. Glass everywhere.", "terrace,bottle,thug-down")
 v.goto("bar_done", 74000, 75000, "terrace_on")
 v.seg(76000, "(end of reel)", "", bg="#000000")
 
@@ -622,7 +622,7 @@ v.st("arrive_reel", 40)
 v.st("arrive_empty", 40)
 v.music("m0", 500, "finale", True)
 v.title("title_the_reel", "Chapter 11\\nThe Reel")
-v.seg(0, "The screening room. Jack holds Rose, a pistol at her head.", "screen,jack-right,rose-right,cole-left", lines=[
+v.seg(0, "The screening room. Jack holds Rose.", "screen,jack-right,rose-right,cole-left", lines=[
     (2200, "jack", "sd_cell", "Hello, Cole. You should have stayed in your cell."),
     (5600, "rose", "sd_killed", "Cole, he killed Victor! He told me!"),
     (8800, "jack", "sd_drop", "Lower the gun. Now."),
@@ -654,7 +654,7 @@ v.seg(48000, "Your shot grazes Jack's shoulder. He staggers into the projector b
     (48300, "jack", "sd_shoulder", "Close, Cole. Not close enough."),
 ])
 v.goto("wound_done", 56000, 57000, "flare")
-v.seg(60000, "Jack kills the lights and grabs a rifle from the wall.",
+v.seg(60000, "Jack kills the lights and grabs a rifle.",
       "dark-room,rifle-glint", bg="#050505", lines=[
           (60300, "jack", "sd_dark", "Let's play in the dark."),
       ])
@@ -680,7 +680,7 @@ v.button("end_screen_l", 88000, 95000, "left_half", v.st("end_villa", 100000), "
          "Screen the reel", karma=10)
 v.button("end_rose_r", 88000, 95000, "right_half", v.st("end_rose", 110000), "btn_take_rose",
          "Take Rose and disappear", karma=-5)
-v.seg(100000, "The projector rattles to life. On the screen: Jack and Victor, the night of the murder.", "screen-lit,projector,ward-left", lines=[
+v.seg(100000, "The projector rolls. On screen: Jack and Victor, that night.", "screen-lit,projector,ward-left", lines=[
     (100300, "ward", "sd_roll", "Roll it."),
 ])
 # A skip takes its target's time from this video's table and its video from the element.
