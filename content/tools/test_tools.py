@@ -151,5 +151,37 @@ class Colour(unittest.TestCase):
                         self.assertLess(diff, 3.0, f"channel {name} off by {diff:.1f} on average")
 
 
+class NoTextInThePictures(unittest.TestCase):
+    def test_only_cast_cards_and_the_splash_carry_text(self):
+        import json
+        with open(os.path.join(REPO, "content", "story", "shots.json"), encoding="utf-8") as f:
+            doc = json.load(f)
+        captioned = [(v["id"], s["fromMs"]) for v in doc["videos"] for s in v["shots"] if s.get("caption")]
+        self.assertTrue(captioned)
+        self.assertEqual({vid for vid, _ in captioned}, {"zdk_end_o"})
+        self.assertTrue(all(ms >= 125000 for _, ms in captioned), "only the cast part of the end video")
+        self.assertFalse([s for s in doc["intro"]["shots"] if s.get("caption")])
+
+
+class NarrationPlace(unittest.TestCase):
+    def setUp(self):
+        import sys
+        sys.path.insert(0, os.path.join(REPO, "content", "story", "src"))
+        import storylib
+        self.free = storylib._free_stretch
+        self.gap = storylib.NARRATION_GAP
+
+    def test_first_stretch_that_holds_it_else_the_longest_else_none(self):
+        g = self.gap
+        lines = [(3000, 5000), (9000, 9500)]
+        # Room before the first line: taken there.
+        self.assertEqual(self.free(0, 20000, lines, 2000), (0, 2000))
+        # Too long for the first stretch, fits between the lines.
+        self.assertEqual(self.free(0, 20000, lines, 3000), (5000 + g, 8000 + g))
+        # Fits nowhere: the longest clear stretch, which must still be readable.
+        self.assertEqual(self.free(0, 12000, lines, 9000), (5000 + g, 9000 - g))
+        self.assertIsNone(self.free(0, 2500, [(1000, 2000)], 3000))
+
+
 if __name__ == "__main__":
     unittest.main()
