@@ -24,7 +24,7 @@ public static partial class GameScene
             var slot = holder.AddChild("ChoiceCaption" + (i + 1));
             slot.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 120), Vector2.Zero);
             slot.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.55f), RaycastTarget = false });
-            var textNode = slot.AddChild("Text");
+            var textNode = slot.AddChild(slot.Name + "Text");
             textNode.Rect.Stretch();
             textNode.AddComponent(new Text { Outline = true, FontSize = ChoiceCaptionFontSize, RichText = false, BestFit = true });
             slot.SetActive(false);
