@@ -533,7 +533,7 @@ v.seg(26000, "",
       ])
 v.seg(33000, "", "pool-house,jasmine-left,cole-right")
 v.hint("hint_choose", 33600, "hint_click_half", "Click the left or the right half of the picture")
-v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage: tell her", condition="knowing", y=-210,
+v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage: tell her", condition="knowing", y=-430,
        mech="floating hint with a condition")
 v.button("ch_tell", 34000, 40000, "left_half", v.st("jas_doubt", 42000), "btn_tell_jack",
          "Tell her Jack is behind it", karma=5, condition="knowing", condition_goto=v.st("jas_believes", 52000),
