@@ -288,6 +288,12 @@ public sealed partial class managerCS : Component
     /// Changes karma by a step that shrinks as |karma| grows: step = delta × (13 − |karma ÷ 13|),
     /// subtracted, so a positive delta lowers karma.
     /// </summary>
+    /// <summary>
+    /// The karma after a change of <paramref name="delta"/>: each unit weighs less the further karma
+    /// already is from 0 (13 minus its thirteenths), and the sign is turned.
+    /// </summary>
+    public static int KarmaAfter(int karma, int delta) => karma - (delta * (13 - Math.Abs(karma / 13)));
+
     public static void setKarma(int delta)
     {
         var manager = Instance;
@@ -296,15 +302,13 @@ public sealed partial class managerCS : Component
             return;
         }
 
-        var a = Math.Abs(manager.karma / 13);
         var before = manager.karma;
         if (manager.KarmaAnimation is { } meter)
         {
             meter.startvalue = before;
         }
 
-        var step = delta * (13 - a);
-        manager.karma -= step;
+        manager.karma = KarmaAfter(before, delta);
         Log.Info($"Karma: {before} -> {manager.karma}");
         if (manager.KarmaAnimation is { } shown)
         {

@@ -111,8 +111,16 @@ public sealed class PhoneManager : Component, IPhoneManagerLink
             return;
         }
 
+        // A message opened in this visit of its video is answered once: a late tap on its notification
+        // must not send the story a second way.
         actionCS.timestampsSave ??= [];
-        if (!actionCS.checkONPLAY(actionCS.timestampsSave, data.id) && data.id is not null)
+        if (actionCS.checkONPLAY(actionCS.timestampsSave, data.id))
+        {
+            SwimOut(0);
+            return;
+        }
+
+        if (data.id is not null)
         {
             actionCS.timestampsSave.Add(data.id);
         }

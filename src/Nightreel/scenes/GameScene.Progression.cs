@@ -22,8 +22,10 @@ public static partial class GameScene
     {
         var ui = parts.Ui;
         var manager = parts.Manager;
-        manager.Energy = BuildEnergyMeter(ui);
-        manager.KarmaAnimation = BuildKarmaMeter(ui);
+        // The meters are part of the picture's overlay: under the pause panel and the menus, not over them.
+        var overlay = ui.Find(PresentationLayer) ?? ui;
+        manager.Energy = BuildEnergyMeter(overlay);
+        manager.KarmaAnimation = BuildKarmaMeter(overlay);
         var gameOver = BuildGameOverScreen(ui);
         manager.gameOver = gameOver.Node;
         manager.endScreen = BuildEndScreen(ui, manager);

@@ -268,7 +268,7 @@ public sealed class StoryRoutes
             var target = ButtonTarget(video, button, state);
             if (target is not null)
             {
-                Branch(e, "answer", target, () => Jump(target.Video, target.Stamp, state with { Karma = state.Karma + (e.Kind == "choice" ? button.karma : 0) }, shortest + (at - entry), longest + (late - entry), video));
+                Branch(e, "answer", target, () => Jump(target.Video, target.Stamp, state with { Karma = e.Kind == "choice" ? managerCS.KarmaAfter(state.Karma, button.karma) : state.Karma }, shortest + (at - entry), longest + (late - entry), video));
             }
         }
         else if (e.Jump is { } jump)

@@ -17,16 +17,18 @@ public sealed class WindowPlaythroughTests(ITestOutputHelper output) : IDisposab
 
     // Colours and canvas points (y up) of the screens as the scenes lay them out.
     private static readonly Rgb ButtonColour = new(46, 51, 61);
-    private static readonly Rgb PanelColour = new(15, 18, 23);
-    private static readonly Rgb ReplyBadge = new(217, 179, 51);
-    private static readonly Vector2 EnglishButton = new(480, 740);
-    private static readonly Vector2 NewGameButton = new(400, 690);
-    private static readonly Vector2 ChaptersButton = new(180, 586);
     private static readonly Rgb MenuButtonColour = new(35, 37, 50);
-    private static readonly Rgb MenuShade = new(8, 8, 13);
-    private static readonly Vector2 FirstReplyBadge = new(700, 240);
+    private static readonly Rgb FocusColour = new(200, 112, 20);
+    private static readonly Rgb ReplyBadge = new(217, 179, 51);
     private static readonly Rgb KnobColour = new(231, 227, 220);
+    private static readonly Vector2 EnglishButton = new(300, 740);
+    private static readonly Vector2 HungarianButton = new(780, 740);
+    private static readonly Vector2 NewGameButton = new(172, 691);
+    private static readonly Vector2 ChaptersButton = new(172, 587);
+    private static readonly Vector2 ResumeButton = new(805, 741);
+    private static readonly Vector2 FirstReplyBadge = new(700, 240);
     private static readonly Vector2 StickKnob = new(590, 400);
+    private static readonly Vector2 EnergyBar = new(910, 910);
 
     private readonly string folder = Directory.CreateTempSubdirectory("nightreel-playthrough-").FullName;
     private GameWindow? game;
@@ -42,10 +44,10 @@ public sealed class WindowPlaythroughTests(ITestOutputHelper output) : IDisposab
         SkipIntroToLanguages();
         output.WriteLine($"languages after {watch.Elapsed.TotalSeconds:0.0} s");
 
-        game.Click(EnglishButton);
-        // The main menu's column: New game on top starts focused, Chapters below it is idle.
-        game.WaitForScreen("main menu", Short, ("chapters button", ChaptersButton, MenuButtonColour), ("no language buttons", new Vector2(180, 780), MenuShade));
-        game.Click(NewGameButton);
+        // The keyboard alone: English has the focus, Return takes it; New game has it on the main menu.
+        GameWindow.Key("Return");
+        game.WaitForScreen("main menu", Short, ("new game, focused", NewGameButton, FocusColour), ("chapters", ChaptersButton, MenuButtonColour));
+        GameWindow.Key("Return");
         at = game.WaitForLine("Seek request: zdk_prison_break_o:0", Short, at);
 
         // Rose's message opens by itself and pauses the video; 1 answers, Return closes once she replied.
@@ -79,6 +81,21 @@ public sealed class WindowPlaythroughTests(ITestOutputHelper output) : IDisposab
         at = game.WaitForLine("gym", Short, at);
         Assert.DoesNotContain(game.Snapshot(), l => l.Contains("vent_fail", StringComparison.Ordinal) || l.Contains("Move GameOver", StringComparison.Ordinal));
 
+        // Escape pauses on the panel over the shaded picture; Escape again plays on.
+        var playing = game.WaitForScreen("before the pause", Short);
+        GameWindow.Key("Escape");
+        var paused = game.WaitForScreen("paused", Short, ("resume, focused", ResumeButton, FocusColour));
+        var (ex, ey) = game.ScreenPoint(EnergyBar);
+        Assert.True(paused[ex, ey].R < 80, $"the energy meter draws over the pause panel: {paused[ex, ey]}");
+        var (before, shaded) = (Brightness(playing), Brightness(paused));
+        output.WriteLine($"picture beside the pause panel: brightness {before:0.0} playing, {shaded:0.0} paused");
+        Assert.True(shaded < (before * 0.6) + 2, $"the picture is not shaded under the pause panel: {before:0.0} playing, {shaded:0.0} paused");
+        GameWindow.Key("Escape");
+        at = game.WaitForLine("Video event: Started", Short, at);
+        var resumed = game.WaitForScreen("resumed", Short);
+        var (rx, ry) = game.ScreenPoint(ResumeButton);
+        Assert.False(GameWindow.Near(resumed[rx, ry], FocusColour), "the pause panel stayed");
+
         Assert.Equal(0, game.Close());
         output.WriteLine($"played in {watch.Elapsed.TotalSeconds:0.0} s");
     }
@@ -89,10 +106,26 @@ public sealed class WindowPlaythroughTests(ITestOutputHelper output) : IDisposab
         Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>
-    /// Escape skips the splash and the intro once the game scene is ready: pressed until the language
-    /// screen shows (its first button starts focused, so an unfocused one is looked at).
-    /// </summary>
+    /// <summary>Mean brightness of the left quarter of the picture, beside the pause panel.</summary>
+    private double Brightness(Screenshot shot)
+    {
+        var sum = 0.0;
+        var n = 0;
+        for (var x = 60f; x < 460; x += 20)
+        {
+            for (var y = 60f; y < 1020; y += 20)
+            {
+                var (sx, sy) = game!.ScreenPoint(new Vector2(x, y));
+                var c = shot[sx, sy];
+                sum += (c.R + c.G + c.B) / 3.0;
+                n++;
+            }
+        }
+
+        return sum / n;
+    }
+
+    /// <summary>Escape skips the splash and the intro once the game scene is ready: pressed until the language screen shows.</summary>
     private void SkipIntroToLanguages()
     {
         var watch = Stopwatch.StartNew();
@@ -101,7 +134,7 @@ public sealed class WindowPlaythroughTests(ITestOutputHelper output) : IDisposab
             GameWindow.Key("Escape");
             try
             {
-                game!.WaitForScreen("languages", TimeSpan.FromSeconds(1), ("Portuguese button", EnglishButton + new Vector2(780, 0), ButtonColour), ("no new game button", NewGameButton - new Vector2(200, 20), PanelColour));
+                game!.WaitForScreen("languages", TimeSpan.FromSeconds(1), ("English, focused", EnglishButton, FocusColour), ("Hungarian", HungarianButton, ButtonColour));
                 return;
             }
             catch (Xunit.Sdk.XunitException) when (watch.Elapsed < TimeSpan.FromSeconds(40))

@@ -143,6 +143,11 @@ public sealed class PhoneTests
         phone.Press(KeyCode.Return);
         Assert.False(phone.NotificationShown);
         phone.Game.StepUntil(() => VCR.isPlaying && !phone.ConversationShown, "playing again", 60);
+        var opened = phone.Events.Count(e => e == "opened m1");
+        phone.Notification.OnClickMobile();
+        phone.Game.Host.Step();
+        Assert.False(phone.ConversationShown);
+        Assert.Equal(opened, phone.Events.Count(e => e == "opened m1"));
 
         phone.Game.StepUntil(() => phone.NotificationShown, "the second notification", 60);
         Assert.Equal("delivered m2", phone.Events[^1]);

@@ -164,8 +164,15 @@ internal sealed class RoutePlayer
     private void NewGame(string what)
     {
         Line($"# {what}; generated from the story's routes: each comment names the prompt answered and its video clock.");
+        Line("start");
         Line($"fps {Fps}");
-        Line("new-game");
+        Line("# the first start: the language, then the main menu's new game");
+        Line("until-ui LanguageMenu visible timeout 60000");
+        Line("tap Language_en");
+        Line("until-ui MenuNewGame visible timeout 5000");
+        // The menu slides in.
+        Line("wait 300");
+        Line("tap MenuNewGame");
         Enter(StoryGraph.FirstVideo, "0");
     }
 
@@ -322,7 +329,7 @@ internal sealed class RoutePlayer
                 var area = graph.Model.sampleDatas[e.Video].areas.GetValueOrDefault(button.area ?? "")?.aarea ?? new(0, 0, 1, 1);
                 Until(answerAt);
                 Line($"click {F((area.X + area.Z) / 2)} {F((area.Y + area.W) / 2)}");
-                karma = KarmaAfter(karma, button.karma);
+                karma = managerCS.KarmaAfter(karma, button.karma);
                 return true;
             case "dialog":
                 var panel = ((actionCS.buttonData)e.Record).bg![7];
@@ -412,12 +419,6 @@ internal sealed class RoutePlayer
             : ActionKinds.FirstOrDefault(k => ScenarioParser.ActionPosition(k) == position) ?? throw new InvalidOperationException($"no button for the action at line {e.Line}");
     }
 
-    /// <summary>The game's karma curve: a change weighs less the further karma already is from 0, and its sign is turned.</summary>
-    private static int KarmaAfter(int karma, int delta)
-    {
-        var a = Math.Abs(karma / 13);
-        return karma - (delta * (13 - a));
-    }
 
     private void Until(int ms) => Line($"until {ms} timeout {Timeout(ms)}");
 

@@ -115,11 +115,12 @@ public sealed class StoryGraphTests : IDisposable
         var routes = StoryRoutes.Follow(Graph(Story), keep: 50);
         Assert.False(routes.Stopped);
 
-        // Only the right branch delivers the message whose record leads to the fourth ending.
+        // Only the right branch delivers the message whose record leads to the fourth ending; karma
+        // follows the game's curve (a choice's -5 from 0 gives +65).
         Assert.Equal([3, 4], routes.Endings.Keys);
-        Assert.All(routes.Kept.Where(r => r.Ending == 4), r => Assert.Equal(-5, r.Karma));
-        Assert.Equal(-5, routes.Endings[4].KarmaMax);
-        Assert.Equal(5, routes.Endings[3].KarmaMax);
+        Assert.All(routes.Kept.Where(r => r.Ending == 4), r => Assert.Equal(65, r.Karma));
+        Assert.Equal(65, routes.Endings[4].KarmaMax);
+        Assert.Equal(-65, routes.Endings[3].KarmaMin);
 
         // The first way into the end video jumps back once, then on to the credits: a loop that ends.
         var viaPrison = routes.Kept.First(r => r.Ending == 3);
