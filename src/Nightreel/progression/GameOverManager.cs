@@ -75,15 +75,10 @@ public sealed class GameOverManager : Component, ISettingsSaver
     /// <summary>Leaves the run for the main menu: the count is stored, the controls cleared, the music stopped.</summary>
     public void MainMenu()
     {
-        var manager = managerCS.Instance;
-        if (manager?.Menu is not { } menu)
+        if (managerCS.Instance?.ShowMainMenu() == true)
         {
-            return;
+            Node.SetActive(false);
         }
-
-        manager.goToMainMenu();
-        Node.SetActive(false);
-        menu.SetActive(true);
     }
 
     public void SaveDatas() => Prefs.SetInt("Hints", hintsValue);

@@ -21,6 +21,18 @@ public static partial class GameScene
     /// <summary>The clip the main menu loops.</summary>
     public const string MenuMusicClip = "night_wind.ogg";
 
+    // The settings rows: a label column on the left, the controls in one column on the right.
+    private const float SettingsTopRowY = 300;
+    private const float SettingsRowStep = 100;
+    private const float SettingsButtonsY = -340;
+    private const float SettingsLabelX = -330;
+    private const float SettingsControlLeft = -110;
+    private const float SettingsControlRight = 490;
+    private static readonly Vector2 SettingsLabelSize = new(400, 70);
+    private static readonly Vector2 SwitchHalfSize = new(290, 76);
+    private const float SettingsLabelFontSize = 40;
+    private const float SwitchFontSize = 38;
+
     /// <summary>Dots of the evidence rows on the continue and end screens.</summary>
     private const int EvidenceDots = 10;
 
@@ -117,15 +129,15 @@ public static partial class GameScene
         var settings = new Settings { musicPlayer = menuMusic };
         var scope = holder.AddComponent(new FocusScope { Back = menu.SettingsClose });
 
-        settings.sfxVolume = VolumeRow(panel, "Sfx", "settings_sfx", 300);
-        settings.musicVolume = VolumeRow(panel, "Music", "settings_music", 200);
+        settings.sfxVolume = VolumeRow(panel, "Sfx", "settings_sfx", SettingsRowY(0));
+        settings.musicVolume = VolumeRow(panel, "Music", "settings_music", SettingsRowY(1));
         scope.Add(settings.sfxVolume);
         scope.Add(settings.musicVolume);
 
-        var (vibrationOn, vibrationOff) = SwitchRow(panel, "Vibration", "settings_vibration", null, 100, settings.VibrationOn, settings.VibrationOff, scope);
+        var (vibrationOn, vibrationOff) = SwitchRow(panel, "Vibration", "settings_vibration", null, SettingsRowY(2), settings.VibrationOn, settings.VibrationOff, scope);
         settings.vibrationOn = vibrationOn;
         settings.vibrationOff = vibrationOff;
-        var (fullOn, fullOff) = SwitchRow(panel, "FullScreen", null, "Full screen", 0, settings.FullScreenOn, settings.FullScreenOff, scope);
+        var (fullOn, fullOff) = SwitchRow(panel, "FullScreen", null, "Full screen", SettingsRowY(3), settings.FullScreenOn, settings.FullScreenOff, scope);
         settings.fullScreenOn = fullOn;
         settings.fullScreenOff = fullOff;
 
@@ -133,7 +145,7 @@ public static partial class GameScene
         if (ui.Find(PresentationLayer)?.Find("PresentationSettings") is { } shared)
         {
             shared.SetParent(panel);
-            shared.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 200), new Vector2(0, -160));
+            LineUpSharedRows(shared);
             shared.SetActive(true);
             foreach (var name in new[] { "HintsOn", "HintsOff" })
             {
@@ -152,9 +164,9 @@ public static partial class GameScene
             }
         }
 
-        var controls = MenuButtonAt(panel, "SettingsControls", "settings_controls", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(-230, -360));
+        var controls = MenuButtonAt(panel, "SettingsControls", "settings_controls", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(-230, SettingsButtonsY));
         controls.OnClick.AddListener(() => OpenKeyBindings(holder.World!));
-        var back = MenuButtonAt(panel, "SettingsBack", "menu_back", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(230, -360));
+        var back = MenuButtonAt(panel, "SettingsBack", "menu_back", new Vector2(0.5f, 0.5f), new Vector2(420, 86), new Vector2(230, SettingsButtonsY));
         back.OnClick.AddListener(menu.SettingsClose);
         scope.Add(controls);
         scope.Add(back);
@@ -165,6 +177,107 @@ public static partial class GameScene
         holder.AddComponent<ondisableStart>();
         manager.volumesSaver = settings;
         return (holder, panel);
+    }
+
+    private static float SettingsRowY(int row) => SettingsTopRowY - (row * SettingsRowStep);
+
+    /// <summary>
+    /// Puts the hints switch and the language switcher (laid out by the presentation) on the settings
+    /// screen's own grid and in its look: labels in the label column, switch halves like the other
+    /// switches, the language arrows at the two ends of the control column.
+    /// </summary>
+    private static void LineUpSharedRows(Node shared)
+    {
+        // A frame without a size of its own, so the rows sit on the panel's grid.
+        shared.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        if (shared.GetComponent<Image>() is { } box)
+        {
+            box.Color = Color.Clear;
+            box.RaycastTarget = false;
+        }
+
+        if (shared.Find("HintsSwitch") is { } hints)
+        {
+            LineUpRow(hints, SettingsRowY(4));
+            var (on, off) = SwitchHalfPlaces(SettingsRowY(4));
+            foreach (var (name, at) in new[] { ("HintsOn", on), ("HintsOff", off) })
+            {
+                if (hints.Find(name) is not { } half)
+                {
+                    continue;
+                }
+
+                half.Rect.Place(new Vector2(0.5f, 0.5f), SwitchHalfSize, at - new Vector2(0, SettingsRowY(4)));
+                if (half.GetComponent<Image>() is { } look)
+                {
+                    look.Color = Color.White.WithAlpha(Settings.DimAlpha);
+                }
+
+                if (half.Find("Checkmark")?.GetComponent<Image>() is { } mark)
+                {
+                    mark.Color = Color.White;
+                }
+
+                if (half.Find("Label") is { } caption && caption.GetComponent<Text>() is { } text)
+                {
+                    caption.Rect.Place(new Vector2(0.5f, 0.5f), SwitchHalfSize - new Vector2(20, 6), Vector2.Zero);
+                    text.FontSize = SwitchFontSize;
+                    text.Color = SwitchText;
+                }
+            }
+        }
+
+        if (shared.Find("LanguageSwitcher") is { } language)
+        {
+            var y = SettingsRowY(5);
+            LineUpRow(language, y);
+            var arrow = new Vector2(SwitchHalfSize.Y, SwitchHalfSize.Y);
+            var x0 = SettingsControlLeft + (arrow.X / 2);
+            var x1 = SettingsControlRight - (arrow.X / 2);
+            foreach (var (name, x) in new[] { ("LanguagePrevious", x0), ("LanguageNext", x1) })
+            {
+                if (language.Find(name) is not { } button)
+                {
+                    continue;
+                }
+
+                button.Rect.Place(new Vector2(0.5f, 0.5f), arrow, new Vector2(x, 0));
+                if (button.GetComponent<Image>() is { } look && button.GetComponent<Button>() is { } press)
+                {
+                    look.Color = MenuButton;
+                    press.TargetGraphic = look;
+                }
+            }
+
+            if (language.Find("LanguageName") is { } shown)
+            {
+                var width = x1 - x0 - arrow.X - 24;
+                shown.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(width, SwitchHalfSize.Y), new Vector2((x0 + x1) / 2, 0));
+                if (shown.GetComponent<Text>() is { } text)
+                {
+                    text.FontSize = SettingsLabelFontSize;
+                }
+            }
+        }
+    }
+
+    /// <summary>A shared row spans the panel's width at height <paramref name="y"/>; its label joins the label column.</summary>
+    private static void LineUpRow(Node row, float y)
+    {
+        row.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, SwitchHalfSize.Y), new Vector2(0, y));
+        if (row.Find("Label") is { } label && label.GetComponent<Text>() is { } text)
+        {
+            label.Rect.Place(new Vector2(0.5f, 0.5f), SettingsLabelSize, new Vector2(SettingsLabelX, 0));
+            text.FontSize = SettingsLabelFontSize;
+            text.Alignment = TextAnchor.MiddleLeft;
+        }
+    }
+
+    /// <summary>Centres of the on and off halves of a switch row.</summary>
+    private static (Vector2 On, Vector2 Off) SwitchHalfPlaces(float y)
+    {
+        var half = SwitchHalfSize.X;
+        return (new Vector2(SettingsControlLeft + (half / 2), y), new Vector2(SettingsControlRight - (half / 2), y));
     }
 
     private static (Node Holder, Node Panel) BuildMore(Node ui, MenuManager menu)
@@ -230,10 +343,7 @@ public static partial class GameScene
             ("PauseMainMenu", "pause_main_menu", () =>
             {
                 panel.SetActive(false);
-                manager.PauseVideo();
-                manager.control?.SetActive(false);
-                manager.goToMainMenu();
-                manager.Menu?.SetActive(true);
+                manager.ShowMainMenu();
             }),
             ("PauseExit", "menu_exit", menu.ExitGame),
         ];
@@ -299,9 +409,9 @@ public static partial class GameScene
 
     private static Slider VolumeRow(Node panel, string name, string key, float y)
     {
-        MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(-330, y), 40).Alignment = TextAnchor.MiddleLeft;
+        MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), SettingsLabelSize, new Vector2(SettingsLabelX, y), SettingsLabelFontSize).Alignment = TextAnchor.MiddleLeft;
         var node = panel.AddChild(name + "Volume");
-        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 40), new Vector2(190, y));
+        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(SettingsControlRight - SettingsControlLeft, 40), new Vector2((SettingsControlLeft + SettingsControlRight) / 2, y));
         node.AddComponent(new Image { Color = new Color(1f, 1f, 1f, 0.14f) });
         var fill = node.AddChild("Fill");
         fill.Rect.Stretch();
@@ -317,11 +427,12 @@ public static partial class GameScene
     private static (Image On, Image Off) SwitchRow(Node panel, string name, string? key, string? caption, float y, Action on, Action off, FocusScope scope)
     {
         var label = key is not null
-            ? MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), new Vector2(400, 70), new Vector2(-330, y), 40)
-            : PlainCaption(panel, name + "Label", caption ?? name, new Vector2(-330, y));
+            ? MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), SettingsLabelSize, new Vector2(SettingsLabelX, y), SettingsLabelFontSize)
+            : PlainCaption(panel, name + "Label", caption ?? name, new Vector2(SettingsLabelX, y));
         label.Alignment = TextAnchor.MiddleLeft;
-        var onButton = SwitchHalf(panel, name + "On", "settings_on", new Vector2(40, y), on);
-        var offButton = SwitchHalf(panel, name + "Off", "settings_off", new Vector2(340, y), off);
+        var (onAt, offAt) = SwitchHalfPlaces(y);
+        var onButton = SwitchHalf(panel, name + "On", "settings_on", onAt, on);
+        var offButton = SwitchHalf(panel, name + "Off", "settings_off", offAt, off);
         scope.Add(onButton);
         scope.Add(offButton);
         return (onButton.Node.GetComponent<Image>()!, offButton.Node.GetComponent<Image>()!);
@@ -330,11 +441,11 @@ public static partial class GameScene
     private static Button SwitchHalf(Node panel, string name, string key, Vector2 at, Action press)
     {
         var node = panel.AddChild(name);
-        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(280, 76), at);
+        node.Rect.Place(new Vector2(0.5f, 0.5f), SwitchHalfSize, at);
         node.AddComponent(new Image { Color = Color.White });
         var button = node.AddComponent<Button>();
         button.OnClick.AddListener(press);
-        var label = MenuCaption(node, "Label", key, new Vector2(0.5f, 0.5f), new Vector2(260, 70), Vector2.Zero, 38);
+        var label = MenuCaption(node, "Label", key, new Vector2(0.5f, 0.5f), SwitchHalfSize - new Vector2(20, 6), Vector2.Zero, SwitchFontSize);
         label.Color = SwitchText;
         return button;
     }
@@ -361,8 +472,8 @@ public static partial class GameScene
     private static Text PlainCaption(Node parent, string name, string content, Vector2 position)
     {
         var node = parent.AddChild(name);
-        node.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 70), position);
-        return node.AddComponent(new Text { Content = content, FontSize = 40, RichText = false, BestFit = true });
+        node.Rect.Place(new Vector2(0.5f, 0.5f), SettingsLabelSize, position);
+        return node.AddComponent(new Text { Content = content, FontSize = SettingsLabelFontSize, RichText = false, BestFit = true });
     }
 
     /// <summary>Points a screen's back button and its Escape at the menu's slide out.</summary>

@@ -138,8 +138,7 @@ public static partial class GameScene
         menuButton.OnClick.AddListener(() =>
         {
             screen.SetActive(false);
-            manager.goToMainMenu();
-            manager.Menu?.SetActive(true);
+            manager.ShowMainMenu();
         });
         castButton.OnClick.AddListener(manager.GOTOCAST);
 

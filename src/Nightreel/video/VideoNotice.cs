@@ -96,13 +96,11 @@ public sealed class VideoNotice : Component
 
         view!.Root.SetActive(false);
         var manager = managerCS.Instance;
-        if (manager?.Menu is { } menu)
+        if (manager?.Menu is not null)
         {
             Log.Info("Video notice: back to the menu");
             vcr!.failure = null;
-            manager.goToMainMenu();
-            manager.control?.SetActive(false);
-            menu.SetActive(true);
+            manager.ShowMainMenu();
             return;
         }
 

@@ -192,6 +192,46 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void Every_settings_row_has_its_label_in_one_column_and_its_control_in_another_inside_the_panel()
+    {
+        using var game = Game();
+        Tap(game, "MenuSettings");
+        game.Host.StepSeconds(MenuManager.MoveTime);
+        var panel = Node(game, "SettingsPanel").Rect.WorldRect;
+        Rect Of(string row, string? child = null) => (child is null ? Node(game, row) : Node(game, row).Find(child)!).Rect.WorldRect;
+
+        Rect[] labels = [Of("SfxLabel"), Of("MusicLabel"), Of("VibrationLabel"), Of("FullScreenLabel"), Of("HintsSwitch", "Label"), Of("LanguageSwitcher", "Label")];
+        Rect[] firsts = [Of("SfxVolume"), Of("MusicVolume"), Of("VibrationOn"), Of("FullScreenOn"), Of("HintsOn"), Of("LanguagePrevious")];
+        Rect[] lasts = [Of("SfxVolume"), Of("MusicVolume"), Of("VibrationOff"), Of("FullScreenOff"), Of("HintsOff"), Of("LanguageNext")];
+        Assert.All(labels, l => Assert.Equal((labels[0].X, labels[0].Width), (l.X, l.Width)));
+        Assert.All(firsts, c => Assert.Equal(firsts[0].X, c.X, 1));
+        Assert.All(lasts, c => Assert.Equal(lasts[0].X + lasts[0].Width, c.X + c.Width, 1));
+        Assert.All(labels, l => Assert.True(l.X + l.Width <= firsts[0].X, "a label runs into the controls"));
+
+        // Rows go down the panel one under the other, all inside it, the two buttons under the last.
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var row = labels[i];
+            Assert.True(row.X >= panel.X && row.Y >= panel.Y && row.Y + row.Height <= panel.Y + panel.Height, "row " + i + " leaves the panel");
+            Assert.Equal(row.Center.Y, firsts[i].Center.Y, 1);
+            if (i > 0)
+            {
+                Assert.True(row.Center.Y < labels[i - 1].Center.Y, "row " + i + " is not under the one before");
+            }
+        }
+
+        var buttons = Of("SettingsBack");
+        Assert.True(buttons.Y + buttons.Height < firsts[^1].Y && buttons.Y >= panel.Y);
+
+        // The hints switch looks like the others: the chosen half opaque white, the other dimmed.
+        Tap(game, "HintsOn");
+        game.Host.Step();
+        Assert.Equal(Color.White, Node(game, "HintsOn").Find("Checkmark")!.GetComponent<Image>()!.Color);
+        Assert.False(Node(game, "HintsOff").Find("Checkmark")!.ActiveSelf);
+        Assert.Equal(Settings.DimAlpha, Node(game, "HintsOff").GetComponent<Image>()!.Color.A, 3);
+    }
+
+    [Fact]
     public void On_the_bindings_screen_the_keys_that_end_a_capture_do_not_also_go_to_the_screen()
     {
         using var game = Game();

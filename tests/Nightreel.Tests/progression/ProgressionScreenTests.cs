@@ -146,6 +146,33 @@ public sealed class ProgressionScreenTests
     }
 
     [Fact]
+    public void Main_menu_from_the_game_over_screen_shows_the_menu_over_the_stopped_run_and_takes_the_keys()
+    {
+        using var game = new GameHarness(Story);
+        game.NewGame();
+        var screen = game.Manager.gameOver!;
+        game.StepUntil(() => screen.ActiveSelf, "game over");
+        game.Host.Step();
+
+        game.Host.PressKey(KeyCode.DownArrow);
+        game.Host.Step();
+        game.Host.PressKey(KeyCode.Return);
+        game.Host.Step();
+        game.Host.Step();
+
+        var menu = game.Manager.Menu!;
+        Assert.False(screen.ActiveSelf);
+        Assert.True(menu.ActiveInHierarchy);
+        Assert.False(VCR.isPlaying);
+        Assert.False(game.Manager.control!.ActiveSelf);
+        Assert.Same(menu.GetComponent<FocusScope>(), FocusScope.Top);
+        var focused = FocusScope.Top!.Current;
+        game.Host.PressKey(KeyCode.DownArrow);
+        game.Host.Step();
+        Assert.NotSame(focused, FocusScope.Top!.Current);
+    }
+
+    [Fact]
     public void A_continue_pressed_while_a_jump_settles_keeps_the_screen_until_the_checkpoint_can_load()
     {
         using var game = new GameHarness(Story);
