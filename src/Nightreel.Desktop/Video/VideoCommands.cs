@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Nightreel.Desktop.Sound;
 using Nightreel.Engine.Logging;
 using Nightreel.Engine.Video;
 using StbImageWriteSharp;
@@ -19,6 +20,8 @@ public static partial class VideoCommands
 
     public static int Run(string[] args)
     {
+        // Without a sound card ALSA prints its own lines for every open; the game keeps them off the terminal too.
+        AlsaMessages.Silence();
         var sink = new TextLogSink(Console.Error);
         Log.AddSink(sink);
         try
@@ -89,6 +92,13 @@ public static partial class VideoCommands
 
     private static int Frame(string file, double timeMs, string output)
     {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(output));
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"video frame: cannot write {output}: the folder {folder} does not exist");
+            return 1;
+        }
+
         using var player = new MpvVideoPlayer(untimed: false, silent: true) { OpensCutFiles = true };
         if (!OpenAndWait(player, file))
         {
@@ -109,7 +119,16 @@ public static partial class VideoCommands
             return 1;
         }
 
-        WritePng(player, output);
+        try
+        {
+            WritePng(player, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"video frame: cannot write {output}: {e.Message}");
+            return 1;
+        }
+
         Console.WriteLine(JsonSerializer.Serialize(new { timeMs = Math.Round(player.CurrentTimeMs, 3), width = player.Width, height = player.Height, output }, Json));
         return 0;
     }

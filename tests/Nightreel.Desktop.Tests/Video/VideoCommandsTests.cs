@@ -66,6 +66,9 @@ public sealed class VideoCommandsTests(TestClips clips)
     {
         Assert.Equal(1, Run("probe", clips.Missing).Exit);
         Assert.Equal(1, Run("frame", clips.Corrupt, "0", Path.Combine(clips.Folder, "never.png")).Exit);
+
+        // A picture into a folder that is not there is a message and exit 1, not an unhandled exception.
+        Assert.Equal(1, Run("frame", clips.Code, "500", Path.Combine(clips.Folder, "no-such-folder", "frame.png")).Exit);
     }
 
     private static (int Exit, string Output) Run(params string[] args)
