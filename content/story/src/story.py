@@ -46,8 +46,10 @@ v.seg(21000, "The corridor splits in two.",
           (21300, "bill", "pb_choose", "The vent is tight but safe. Your choice, Cole."),
       ])
 v.hint("hint_choose", 22000, "hint_click_half", "Click the left or the right half of the picture")
-v.button("ch_route_l", 22000, 27500, "left_half", v.st("vent", 32000), "btn_follow_bill", "Follow Bill into the vent", karma=5)
-v.button("ch_route_r", 22000, 27500, "right_half", v.st("laundry", 72000), "btn_go_alone", "Go alone down the chute", karma=-5)
+# The game subtracts a choice's karma (weighted by how far karma already is from 0): choices that
+# raise Cole's karma carry negative values.
+v.button("ch_route_l", 22000, 27500, "left_half", v.st("vent", 32000), "btn_follow_bill", "Follow Bill into the vent", karma=-5)
+v.button("ch_route_r", 22000, 27500, "right_half", v.st("laundry", 72000), "btn_go_alone", "Go alone down the chute", karma=5)
 v.seg(27500, "", "corridor,guard-right,torch", bg="#3a1010", lines=[
     (28000, "guard", "pb_caught", "Hands on the wall! Now!"),
 ])
@@ -281,9 +283,9 @@ v.seg(43000, "Rose looks at you, waiting.",
       ])
 v.hint("hint_panels", 44400, "hint_click_panel", "Click a panel to answer")
 v.button("dlg_truth", 45000, 52000, "left_half", v.st("truth", 53000), "dlg_tell_truth",
-         "Tell her everything", karma=10, bg="dialog_1.png")
+         "Tell her everything", karma=-10, bg="dialog_1.png")
 v.button("dlg_lie", 45000, 52000, "right_half", v.st("lie", 63000), "dlg_tell_lie",
-         "Lie to protect her", karma=-10, bg="dialog_2.png")
+         "Lie to protect her", karma=10, bg="dialog_2.png")
 v.seg(52000, "(silence)", "flat", bg="#1a1410")
 v.seg(53000, "You tell her: you were the projectionist at the villa that night. You saw a man with Victor. You ran.",
       "flat,rose-left,cole-right", lines=[
@@ -536,10 +538,10 @@ v.hint("hint_choose", 33600, "hint_click_half", "Click the left or the right hal
 v.hint("hint_proof", 33500, "hint_van_proof", "You saw Jack's van in her garage: tell her", condition="knowing", y=-430,
        mech="floating hint with a condition")
 v.button("ch_tell", 34000, 40000, "left_half", v.st("jas_doubt", 42000), "btn_tell_jack",
-         "Tell her Jack is behind it", karma=5, condition="knowing", condition_goto=v.st("jas_believes", 52000),
+         "Tell her Jack is behind it", karma=-5, condition="knowing", condition_goto=v.st("jas_believes", 52000),
          mech="choice button with a condition (with karma)")
 v.button("ch_demand", 34000, 40000, "right_half", v.st("jas_refuses", 62000), "btn_demand_reel",
-         "Demand the reel", karma=-10)
+         "Demand the reel", karma=10)
 v.seg(40000, "(silence)", "pool-house", bg="#041c2c")
 v.seg(42000, "She shakes her head.", "pool-house,jasmine-left", lines=[
     (42300, "jasmine", "pl_doubt", "Jack is the police's man now. I can't. Go, before they see you."),
@@ -677,15 +679,15 @@ v.seg(84000, "You hold up the night reel.",
       ])
 v.hint("hint_choose_reel", 87600, "hint_click_half", "Click the left or the right half of the picture")
 v.button("end_screen_l", 88000, 95000, "left_half", v.st("end_villa", 100000), "btn_screen_reel",
-         "Screen the reel", karma=10)
+         "Screen the reel", karma=-10)
 v.button("end_rose_r", 88000, 95000, "right_half", v.st("end_rose", 110000), "btn_take_rose",
-         "Take Rose and disappear", karma=-5)
+         "Take Rose and disappear", karma=5)
 v.seg(100000, "The projector rolls. On screen: Jack and Victor, that night.", "screen-lit,projector,ward-left", lines=[
     (100300, "ward", "sd_roll", "Roll it."),
 ])
 # A skip takes its target's time from this video's table and its video from the element.
 v.st("villa_jasmine_end", 1000)
-v.skip("skip_screening", 101000, 105500, "villa_jasmine_end", video="zdk_end_o", karma=2,
+v.skip("skip_screening", 101000, 105500, "villa_jasmine_end", video="zdk_end_o", karma=-2,
        mech="skip offer into another video (with karma)")
 v.goto("to_end_villa", 106000, 107500, "villa_jasmine_end", video="zdk_end_o", mech="goto into the end video (ending 1)")
 v.seg(110000, "While Ward cuffs Jack, you and Rose slip out to the car.", "corridor,rose-left,cole-right", lines=[
@@ -698,9 +700,9 @@ v.seg(120000, "You have no proof. Ward's gun turns toward you too.",
       ])
 v.hint("hint_choose_end", 123600, "hint_click_half", "Click the left or the right half of the picture")
 v.button("end_prison_l", 124000, 131000, "left_half", v.st("end_prison", 136000), "btn_surrender",
-         "Surrender to Ward", karma=5)
+         "Surrender to Ward", karma=-5)
 v.button("end_beach_r", 124000, 131000, "right_half", v.st("end_beach", 146000), "btn_run_sea",
-         "Run for the sea", karma=-5)
+         "Run for the sea", karma=5)
 v.seg(136000, "You kneel and lace your hands behind your head.", "red-room,ward-left,cole-kneeling", lines=[
     (136300, "cole", "sd_kneel", "Fine. Do it properly this time."),
 ])
