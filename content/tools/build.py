@@ -220,7 +220,7 @@ def main():
         shutil.copyfile(os.path.join(swork, clip_file(e)), os.path.join(sres, clip_file(e)))
 
     # --- scenario and texts ---------------------------------------------------------------------
-    for name in [story.SCENARIO] + [f"zdk_localization_{c}.xml" for c in story.LANGUAGES]:
+    for name in [story.SCENARIO, story.INTRO_SUBTITLES] + [f"zdk_localization_{c}.xml" for c in story.LANGUAGES]:
         src = os.path.join(args.story, name)
         if os.path.exists(src):
             shutil.copyfile(src, os.path.join(res, name))

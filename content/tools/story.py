@@ -6,6 +6,7 @@ import re
 import xml.etree.ElementTree as ET
 
 SCENARIO = "zdk_gamefile_mobile.xml"
+INTRO_SUBTITLES = "zdk_intro_subtitles.xml"
 LANGUAGES = ["en", "hu", "pt", "ar", "ro", "ru", "it", "tr", "es", "fr", "de", "ch"]
 ENDINGS = ["villa_jasmine_end", "beach_alone_end", "prison_end", "rose_end"]
 END_VIDEO = "zdk_end_o"

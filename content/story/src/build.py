@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the story files next to this folder:
-  ../zdk_gamefile_mobile.xml, ../zdk_localization_<code>.xml, ../shots.json,
+  ../zdk_gamefile_mobile.xml, ../zdk_localization_<code>.xml, ../shots.json, ../zdk_intro_subtitles.xml,
   and the mechanic table inside ../README.md.
 Usage: python3 build.py [--draft]   (--draft fills missing translations with English)"""
 
@@ -23,6 +23,7 @@ TYPE_NAMES = {"grenade", "parachute", "shoot_finish", "fight_terrace", "fight_do
 ACTION_NAMES = {"up", "down", "left", "up_left", "right", "up_right", "punch", "kick", "meteor_bullet",
                 "open_parachute", "land", "grab", "jump", "massage_soft", "massage", "shoot", "meteorfist",
                 "defend", "granade", "combo", "move"}
+INTRO_SUBTITLES = "zdk_intro_subtitles.xml"
 ENDINGS = ["villa_jasmine_end", "beach_alone_end", "prison_end", "rose_end"]
 
 errors = []
@@ -218,6 +219,7 @@ def load_tsv(code):
 def write_localisation(videos, draft):
     english = dict(TEXTS)
     english.update(MENU)
+    english.update(INTRO_TEXTS)
     for code in CODES:
         table = english if code == "en" else load_tsv(code)
         for k in table:
@@ -231,6 +233,8 @@ def write_localisation(videos, draft):
         out = ['<?xml version="1.0" encoding="utf-8"?>', f'<texts language="{code}">']
         for k in MENU:
             out.append(f"  <text {attrs({'video_id': 'menu', 'text_id': k, 'text_value': val(k)})}/>")
+        for k in INTRO_TEXTS:
+            out.append(f"  <text {attrs({'video_id': INTRO_VIDEO_ID, 'text_id': k, 'text_value': val(k)})}/>")
         for v in videos:
             for k in v.texts_used:
                 out.append(f"  <text {attrs({'video_id': v.id, 'text_id': k, 'text_value': val(k)})}/>")
@@ -239,6 +243,35 @@ def write_localisation(videos, draft):
         with open(path, "w", encoding="utf-8") as f:
             f.write("\n".join(out) + "\n")
         ET.parse(path)
+
+
+# The intro's narration: its texts (video_id "intro") and the window of each line, which the start
+# scene reads to show the line from its voice's start to its end, as the story's subtitles do.
+INTRO_VIDEO_ID = "intro"
+INTRO_TEXTS = {tid: val for _, _, _, _, lines in story.INTRO_SHOTS for _, _, tid, val in lines}
+
+
+def intro_subtitles():
+    lines = sorted((at, tid, val) for _, _, _, _, shot in story.INTRO_SHOTS for at, _, tid, val in shot)
+    out = []
+    for at, tid, val in lines:
+        end = min(at + speech_ms(val), story.INTRO["durationMs"])
+        out.append((tid, at, end))
+    for (a, a0, a1), (b, b0, _) in zip(out, out[1:]):
+        if a1 > b0:
+            err(f"intro: line {a} runs into {b}")
+    return out
+
+
+def write_intro_subtitles():
+    out = ['<?xml version="1.0" encoding="utf-8"?>', "<intro>"]
+    for tid, a, b in intro_subtitles():
+        out.append(f"  <subtitle {attrs({'text_id': tid, 'from_ms': str(a), 'to_ms': str(b)})}/>")
+    out.append("</intro>")
+    path = os.path.join(OUT, INTRO_SUBTITLES)
+    with open(path, "w", encoding="utf-8") as f:
+        f.write("\n".join(out) + "\n")
+    ET.parse(path)
 
 
 # Figure words of the story mapped onto the silhouettes the picture generator draws.
@@ -287,7 +320,7 @@ def write_shots(videos):
     intro = []
     for ms, caption, figures, bg, lines in story.INTRO_SHOTS:
         intro.append({"fromMs": ms, "bg": bg, "fg": "#e8d9b0", "caption": caption, "figures": figures,
-                      "lines": [(at, who, "intro", val) for at, who, val in lines]})
+                      "lines": [(at, who, "intro", val) for at, who, _, val in lines]})
     from storylib import VOICES
     for s in intro:
         s["lines"] = [{"atMs": at, "voice": VOICES[who], "text": val, "who": who, "tid": "intro"}
@@ -375,6 +408,7 @@ def main():
     write_scenario(videos)
     write_localisation(videos, draft)
     write_shots(videos)
+    write_intro_subtitles()
     write_readme_table(videos)
     total = sum(v.duration for v in videos)
     print(f"{len(videos)} videos, {total / 60000:.1f} min of footage, {len(TEXTS)} scenario texts, "

@@ -780,11 +780,11 @@ assert t + 5000 <= END_SCREEN_MS, "the cast cards run past the end screen"
 SPLASH = {"durationMs": 4000, "caption": "NIGHTREEL"}
 INTRO_SHOTS = [
     (0, "Villa Jasmine, three years ago. A gunshot in the screening room.", "villa,night", "#101018", [
-        (800, "narrator", "Three years ago, film producer Victor Lane was shot at Villa Jasmine.")]),
+        (800, "narrator", "intro_lane", "Three years ago, film producer Victor Lane was shot at Villa Jasmine.")]),
     (6500, "The projectionist, Cole Marek, is convicted of the murder.", "courtroom,cole-center", "#181818", [
-        (7000, "narrator", "His projectionist, Cole Marek, was sentenced for the murder.")]),
+        (7000, "narrator", "intro_convicted", "His projectionist, Cole Marek, was sentenced for the murder.")]),
     (12500, "A missing reel of film. Somebody wants it gone.", "film-can,darkness", "#200808", [
-        (13000, "narrator", "The reel that could clear him was never found. Tonight, somebody comes for him.")]),
+        (13000, "narrator", "intro_reel", "The reel that could clear him was never found. Tonight, somebody comes for him.")]),
 ]
 INTRO = {"durationMs": 20000}
 

@@ -68,12 +68,15 @@ public static partial class GameScene
         }
     }
 
-    private static void BuildSubtitle(Node layer, managerCS manager)
+    private static void BuildSubtitle(Node layer, managerCS manager) => manager.subtitleText = SubtitleText(layer, "Subtitle");
+
+    /// <summary>A subtitle line in the game's style; the start scene's intro uses it too.</summary>
+    internal static Text SubtitleText(Node parent, string name)
     {
         // Bottom centre, two lines at most, outlined so it reads over any picture.
-        var node = layer.AddChild("Subtitle");
+        var node = parent.AddChild(name);
         node.Rect.Place(new Vector2(0.5f, 0f), new Vector2(1600, 150), new Vector2(0, 140));
-        manager.subtitleText = node.AddComponent(new Text
+        return node.AddComponent(new Text
         {
             Outline = true,
             FontSize = SubtitleFontSize,

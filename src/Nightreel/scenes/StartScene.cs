@@ -33,13 +33,16 @@ public static class StartScene
         var splashDisplay = Display(player, "Splash", splash);
         var introDisplay = Display(player, "Intro", intro);
         introDisplay.SetActive(false);
+        // Over the intro's picture, under the loading overlay.
+        var subtitle = GameScene.SubtitleText(player, "IntroSubtitle");
+        subtitle.Node.SetActive(false);
 
         var loading = DeliveryUi.Fill(root, "LoadingScreen", Color.Black);
         DeliveryUi.Label(loading, "Title", "NIGHTREEL", 140, new Vector2(1400, 200), new Vector2(0, 120), DeliveryUi.Accent);
         DeliveryUi.Label(loading, "Caption", "Loading...", 44, new Vector2(800, 80), new Vector2(0, -60), DeliveryUi.Dim);
         loading.SetActive(false);
 
-        root.AddComponent(new introAndSplash
+        var scene = root.AddComponent(new introAndSplash
         {
             splash = splash,
             intro = intro,
@@ -49,6 +52,7 @@ public static class StartScene
             splashDisplay = splashDisplay,
             introDisplay = introDisplay,
         });
+        root.AddComponent(new IntroSubtitles { scene = scene, intro = intro, text = subtitle });
     }
 
     private static Node Display(Node parent, string name, ISimpleVideoPlayer video)
