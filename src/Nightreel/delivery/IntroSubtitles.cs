@@ -12,7 +12,8 @@ public readonly record struct IntroLine(string TextId, int FromMs, int ToMs);
 
 /// <summary>
 /// The intro's narration as subtitles: the line whose window holds the intro player's clock shows in
-/// the stored language while the intro plays; nothing shows once it is skipped or has ended.
+/// the stored language while the intro plays (empty between lines); the subtitle hides once the intro
+/// is skipped or has ended.
 /// </summary>
 public sealed class IntroSubtitles : Component
 {
@@ -48,13 +49,13 @@ public sealed class IntroSubtitles : Component
             }
         }
 
-        Show(null);
+        Show(false, null);
     }
 
     public override void LateUpdate()
     {
         var playing = scene is { isIntro: true, startLoad: false, loaded: false } && intro is { IsPlaying: true };
-        Show(playing ? At(lines, intro!.Time * 1000) : null);
+        Show(playing, playing ? At(lines, intro!.Time * 1000) : null);
     }
 
     /// <summary>The line whose window [from, to) holds <paramref name="ms"/>; the later one where two overlap.</summary>
@@ -113,7 +114,8 @@ public sealed class IntroSubtitles : Component
     private static bool Ms(string? value, out int ms) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out ms) && ms >= 0;
 
-    private void Show(IntroLine? line)
+    // Like the game's subtitle, the line stays up while the intro plays and is empty between lines.
+    private void Show(bool playing, IntroLine? line)
     {
         if (text is null)
         {
@@ -126,10 +128,9 @@ public sealed class IntroSubtitles : Component
             text.Content = content;
         }
 
-        var visible = content.Length > 0;
-        if (text.Node.ActiveSelf != visible)
+        if (text.Node.ActiveSelf != playing)
         {
-            text.Node.SetActive(visible);
+            text.Node.SetActive(playing);
         }
     }
 

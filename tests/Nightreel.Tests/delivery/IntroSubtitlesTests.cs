@@ -48,8 +48,8 @@ public sealed class IntroSubtitlesTests : IDisposable
 
     private Text Subtitle => host.World.FindComponent<IntroSubtitles>()!.text!;
 
-    // The subtitle as the player sees it: null while hidden.
-    private string? Shown => Subtitle.Node.ActiveInHierarchy ? Subtitle.Content : null;
+    // The subtitle as the player sees it: null while hidden or empty.
+    private string? Shown => Subtitle.Node.ActiveInHierarchy && Subtitle.Content.Length > 0 ? Subtitle.Content : null;
 
     private void Start(string? language, bool introSeen = false)
     {
@@ -122,7 +122,7 @@ public sealed class IntroSubtitlesTests : IDisposable
         Assert.Equal("Three years ago", Shown);
         Assert.True(host.StepUntil(() => !Intro.IsPlaying, 2000));
         host.Step();
-        Assert.Null(Shown);
+        Assert.False(Subtitle.Node.ActiveInHierarchy);
     }
 
     [Theory]
