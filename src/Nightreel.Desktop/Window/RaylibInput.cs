@@ -9,11 +9,11 @@ namespace Nightreel.Desktop.Window;
 /// <summary>
 /// Keyboard, mouse and the first gamepad of the raylib window. Presses come from raylib's key queue,
 /// so a key pressed and released within one frame is still seen; held state is read for every
-/// mapped key. The gamepad's d-pad reads as the arrow keys and its face buttons as joystick buttons.
+/// mapped key. The gamepad's d-pad reads as the arrow keys and its face buttons as joystick buttons;
+/// while raylib reports no gamepad, the Linux joystick devices are read with the default mapping.
 /// </summary>
 public sealed class RaylibInput : IInputBackend, IDisposable
 {
-    private const float StickDeadZone = 0.15f;
     private const int Gamepad = 0;
 
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
@@ -25,6 +25,7 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private bool systemCursorHidden;
     private bool gamepadConnected;
     private ShortClicks? shortClicks = OperatingSystem.IsLinux() ? ShortClicks.Open() : null;
+    private LinuxJoysticks? joysticks = OperatingSystem.IsLinux() ? new LinuxJoysticks() : null;
 
     public void Poll(InputFrame frame)
     {
@@ -59,20 +60,15 @@ public sealed class RaylibInput : IInputBackend, IDisposable
             Nightreel.Engine.Logging.Log.Info(connected ? "Gamepad connected: " + Raylib.GetGamepadName_(Gamepad) : "Gamepad disconnected");
         }
 
+        // A pad raylib has no mapping for is not reported at all: the joystick devices stand in for it.
+        joysticks?.Poll();
         if (connected)
         {
-            foreach (var (button, key) in KeyMap.GamepadButtons)
-            {
-                if (Raylib.IsGamepadButtonDown(Gamepad, button))
-                {
-                    isHeld[(int)key] = true;
-                }
-            }
-
-            // raylib's y axis points down; the game's points up.
-            stick = new Vector2(
-                DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX)),
-                -DeadZone(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY)));
+            stick = GamepadInput.Read(RaylibGamepad.Instance, isHeld);
+        }
+        else if (joysticks is { Count: > 0 })
+        {
+            stick = GamepadInput.Read(joysticks, isHeld);
         }
 
         for (var k = 1; k < KeyCount; k++)
@@ -162,7 +158,16 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     {
         shortClicks?.Dispose();
         shortClicks = null;
+        joysticks?.Dispose();
+        joysticks = null;
     }
 
-    private static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);
+    private sealed class RaylibGamepad : IGamepadState
+    {
+        public static readonly RaylibGamepad Instance = new();
+
+        public bool IsButtonDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Gamepad, button);
+
+        public float GetAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Gamepad, axis);
+    }
 }

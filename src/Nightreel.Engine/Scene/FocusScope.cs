@@ -27,7 +27,8 @@ public class FocusScope : Component
     private static readonly List<FocusScope> Shown = [];
     private static long takenFrame = -1;
     private static bool stickHeld;
-    private static Vector2 lastPointer;
+    // Null until a panel first looks: a pointer resting where the game started is no move.
+    private static Vector2? lastPointer;
 
     private readonly Dictionary<Button, Color> idleColors = [];
     private Component? current;
@@ -200,13 +201,19 @@ public class FocusScope : Component
         Shown.Clear();
         takenFrame = -1;
         stickHeld = false;
-        lastPointer = Vector2.Zero;
+        lastPointer = null;
     }
 
     /// <summary>A pointer that moves onto one of the panel's controls takes the focus there.</summary>
     private void FollowPointer()
     {
         var pointer = Input.Input.MousePosition;
+        if (lastPointer is null)
+        {
+            lastPointer = pointer;
+            return;
+        }
+
         if (pointer == lastPointer || Node.World is not { } world)
         {
             return;

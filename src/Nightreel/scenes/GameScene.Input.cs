@@ -115,7 +115,8 @@ public static partial class GameScene
     {
         var pad = controls.AddChild("Pad");
         pad.Rect.Place(Vector2.Zero, new Vector2(300, 300), new Vector2(190, 400));
-        pad.AddComponent(new CanvasGroup { Alpha = 0.8f });
+        var padGroup = pad.AddComponent(new CanvasGroup { Alpha = 0.8f });
+        var finalVideo = pad.AddComponent(new PadInFinalVideo { group = padGroup, shownAlpha = padGroup.Alpha });
         var images = pad.AddComponent<PcControls>();
         (string Name, Vector2 At, int Index)[] keys =
         [
@@ -136,6 +137,7 @@ public static partial class GameScene
                 image = image,
             });
             key.AddComponent(new pcJoy { isLeft = index == 0, isRight = index == 1, isUp = index == 2, isDown = index == 3 });
+            finalVideo.keys = [.. finalVideo.keys, highlight];
             images.active[index] = highlight.spriteActive;
             images.inactive[index] = highlight.spriteInactive;
             switch (index)

@@ -183,6 +183,7 @@ public static partial class GameScene
         textNode.Rect.Place(new Vector2(0f, 0.5f), new Vector2(480, 88), new Vector2(90 + 240, 0));
         var text = textNode.AddComponent(new Text { FontSize = 28, Color = Color.White, Alignment = TextAnchor.MiddleLeft, BestFit = true });
         textNode.AddComponent(new PhoneLabel { alignment = TextAnchor.MiddleLeft });
+        node.AddComponent(new ReplyRowLook { group = node.AddComponent<CanvasGroup>(), text = text });
         return text;
     }
 

@@ -17,6 +17,12 @@ public static partial class GameScene
 
     public const float FloatingHintFontSize = 40;
 
+    /// <summary>Band height of a floating hint: one placed high (y -320) stays clear of the energy bar.</summary>
+    private const float FloatingHintHeight = 96;
+
+    /// <summary>Centre height of the in-game hint panel above the bottom edge, over the direction pad.</summary>
+    private const float InGameHintY = 680;
+
     /// <summary>The icon pictures of the in-game hint panel; the name after "hint_" is the input it serves.</summary>
     public static readonly string[] HintIcons =
     [
@@ -122,7 +128,7 @@ public static partial class GameScene
 
         // A scenario hint places a copy at its (x, -y) from the picture's centre.
         var template = layer.AddChild("HintObject");
-        template.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1100, 100), Vector2.Zero);
+        template.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1100, FloatingHintHeight), Vector2.Zero);
         var band = template.AddComponent(new Image { Color = Band, RaycastTarget = false });
         var textNode = template.AddChild("HintText");
         textNode.Rect.Stretch();
@@ -146,9 +152,9 @@ public static partial class GameScene
 
     private static HintManager BuildHintPanel(Node layer, managerCS manager)
     {
-        // Bottom left, above the subtitle's band: up to three icons joined by plus signs.
+        // Bottom left, just above the on-screen direction pad (never over its keys): up to three icons joined by plus signs.
         var node = layer.AddChild("InGameHint");
-        node.Rect.Place(new Vector2(0f, 0f), new Vector2(460, 130), new Vector2(270, 320));
+        node.Rect.Place(new Vector2(0f, 0f), new Vector2(460, 130), new Vector2(270, InGameHintY));
         var panel = new HintManager { isInGame = true, spriteImages = [.. HintIcons.Select(static n => "hints/hint_" + n)] };
         for (var i = 0; i < 3; i++)
         {

@@ -38,7 +38,8 @@ public static partial class GameScene
     private static Energy BuildEnergyMeter(Node ui)
     {
         var node = ui.AddChild("Energy");
-        node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(0, -170));
+        // Between the evidence notice at the top and a floating hint placed high (y -320).
+        node.Rect.Place(new Vector2(0.5f, 1f), new Vector2(560, 44), new Vector2(0, -148));
         var slider = Bar(node, "EnergyBar", new Vector2(440, 28), new Vector2(-50, 0), 0f, 1f, BarOrigin.Start, new Color(0.9f, 0.2f, 0.15f));
         var text = Label(node, "EnergyText", new Vector2(110, 44), new Vector2(230, 0), 34);
         text.Alignment = TextAnchor.MiddleLeft;

@@ -92,6 +92,20 @@ public sealed class FocusScopeTests
         Assert.Equal("a", panel.Focused);
     }
 
+    [Fact]
+    public void A_pointer_resting_over_a_button_since_the_start_leaves_the_first_focus_alone()
+    {
+        using var host = new HeadlessHost();
+        host.PointAt(new Vector2(960, 540));
+        var panel = new Panel(host, "p", ("a", 0, 100), ("b", 0, 0));
+        host.Step(3);
+        Assert.Equal("a", panel.Focused);
+
+        host.PointAt(new Vector2(962, 540));
+        host.Step();
+        Assert.Equal("b", panel.Focused);
+    }
+
     [Theory]
     [InlineData(KeyCode.Return)]
     [InlineData(KeyCode.Space)]

@@ -199,6 +199,9 @@ public sealed class PhoneTests
         phone.Game.StepUntil(() => phone.ConversationShown, "the conversation");
         var c = phone.Conversation;
         var replyRight = phone.Game.Host.World.Find("PhoneReplyRight")!;
+        var rows = new[] { phone.Game.Host.World.Find("PhoneReplyLeft")!, replyRight }.Select(static r => r.GetComponent<CanvasGroup>()!).ToArray();
+        phone.Game.Host.Step();
+        Assert.All(rows, r => Assert.Equal(1f, r.Alpha));
         if (keyboard)
         {
             phone.Press(KeyCode.Alpha2);
@@ -215,6 +218,8 @@ public sealed class PhoneTests
         Assert.Equal("", c.leftmessage!.Content);
         Assert.Equal("", c.rightmessage!.Content);
         Assert.True(replyRight.ActiveSelf);
+        phone.Game.Host.Step();
+        Assert.All(rows, r => Assert.Equal(0f, r.Alpha));
 
         // Further presses send nothing more.
         phone.Press(KeyCode.Alpha1);

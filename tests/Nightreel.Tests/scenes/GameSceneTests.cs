@@ -1,8 +1,62 @@
+using Nightreel.Engine.Scene;
+
 namespace Nightreel.Tests;
 
 [Collection(GameStateCollection.Name)]
 public sealed class GameSceneTests
 {
+    [Fact]
+    public void The_direction_pad_fades_out_over_the_final_video_and_comes_back_for_a_prompt_there()
+    {
+        using var game = new GameHarness("""
+            <gamefile>
+              <video id="zdk_prison_break_o" en="lights_out">
+                <timestamp id="a" ms="500"/><timestamp id="b" ms="1500"/>
+                <goto from="a" to="b" goto="in" video="zdk_end_o"/>
+              </video>
+              <video id="zdk_end_o" en="epilogue">
+                <timestamp id="in" ms="100"/><timestamp id="a" ms="2000"/><timestamp id="b" ms="4000"/>
+                <action joystick="left" from="a" to="b" goto="b"/>
+              </video>
+            </gamefile>
+            """);
+        var pad = game.Host.World.Find("Pad")!.GetComponent<CanvasGroup>()!;
+        game.NewGame();
+        game.StepUntilPlaying();
+        Assert.Equal((0.8f, true), (pad.Alpha, pad.BlocksRaycasts));
+
+        game.StepUntil(() => game.Vcr.isEnd, "the final video");
+        game.Host.Step();
+        Assert.Equal((0f, false), (pad.Alpha, pad.BlocksRaycasts));
+
+        game.StepUntilClock(1950);
+        game.Host.Step();
+        Assert.Equal((0.8f, true), (pad.Alpha, pad.BlocksRaycasts));
+    }
+
+    [Fact]
+    public void Overlays_of_the_running_story_keep_clear_of_each_other()
+    {
+        using var game = new GameHarness("""<gamefile><video id="v" en="V"/></gamefile>""");
+        Rect Of(string name) => game.Host.World.Find(name)!.Rect.WorldRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+        // A floating hint placed where the story puts its high ones: (0, -320) from the centre.
+        var hint = game.Host.World.Find("HintObject")!;
+        hint.Rect.AnchoredPosition = new System.Numerics.Vector2(0, 320);
+        (string A, Rect B, string Why)[] pairs =
+        [
+            ("InGameHint", Of("Pad"), "the in-game hint covers the direction pad"),
+            ("Energy", Of("HintObject"), "a high floating hint covers the energy bar"),
+            ("Energy", Of("Evidence"), "the evidence notice covers the energy bar"),
+            ("Subtitle", Of("InGameHint"), "the in-game hint covers the subtitle"),
+        ];
+        foreach (var (a, b, why) in pairs)
+        {
+            Assert.False(Overlap(Of(a), b), why);
+        }
+    }
+
     [Fact]
     public void The_scene_wires_the_channels_players_and_layers()
     {
