@@ -163,6 +163,28 @@ class NoTextInThePictures(unittest.TestCase):
         self.assertFalse([s for s in doc["intro"]["shots"] if s.get("caption")])
 
 
+class IntroSubtitles(unittest.TestCase):
+    def test_each_spoken_line_of_the_intro_has_its_subtitle_window_and_a_text_in_every_language(self):
+        import json
+        import sys
+        import xml.etree.ElementTree as ET
+        sys.path.insert(0, os.path.join(REPO, "content", "story", "src"))
+        import storylib
+        with open(os.path.join(REPO, "content", "story", "shots.json"), encoding="utf-8") as f:
+            intro = json.load(f)["intro"]
+        spoken = [ln for s in intro["shots"] for ln in s["lines"]]
+        subs = ET.parse(os.path.join(REPO, "content", "resources", "zdk_intro_subtitles.xml")).getroot().findall("subtitle")
+        self.assertEqual(len(spoken), len(subs))
+        for ln, sub in zip(spoken, subs):
+            self.assertEqual(ln["atMs"], int(sub.get("from_ms")))
+            self.assertEqual(min(ln["atMs"] + storylib.speech_ms(ln["text"]), intro["durationMs"]), int(sub.get("to_ms")))
+        for code in story.LANGUAGES:
+            root = ET.parse(os.path.join(REPO, "content", "resources", f"zdk_localization_{code}.xml")).getroot()
+            texts = {t.get("text_id"): t.get("text_value") for t in root if t.get("video_id") == "intro"}
+            for sub in subs:
+                self.assertTrue(texts.get(sub.get("text_id")), f"{code} lacks {sub.get('text_id')}")
+
+
 class NarrationPlace(unittest.TestCase):
     def setUp(self):
         import sys

@@ -96,7 +96,29 @@ public static class CheckCommand
                 CheckVideo(model.Channels[id]);
             }
 
+            CheckIntro(directory);
             Findings.AddRange(StoryCheck.Run(model, directory, scenarioFile));
+        }
+
+        // The intro's subtitle times name texts that every language must have.
+        private void CheckIntro(string directory)
+        {
+            if (Resources.FindText(IntroSubtitles.ResourceName, directory) is not { } path)
+            {
+                return;
+            }
+
+            var name = Path.GetFileName(path);
+            foreach (var line in IntroSubtitles.Read(File.ReadAllText(path)))
+            {
+                foreach (var (file, table) in texts)
+                {
+                    if (!table.TryGetValue(IntroSubtitles.VideoId, out var ids) || !ids.Contains(line.TextId))
+                    {
+                        Findings.Add(new(true, name, 0, $"intro text \"{line.TextId}\" is missing from {file}"));
+                    }
+                }
+            }
         }
 
         private void ReadLocalisations(string directory)
@@ -140,7 +162,7 @@ public static class CheckCommand
                         continue;
                     }
 
-                    if (entry.VideoId != LocalizationFile.MenuVideoId && !model.sampleDatas.ContainsKey(entry.VideoId))
+                    if (entry.VideoId != LocalizationFile.MenuVideoId && entry.VideoId != IntroSubtitles.VideoId && !model.sampleDatas.ContainsKey(entry.VideoId))
                     {
                         Findings.Add(new(false, name, entry.Line, $"text \"{entry.TextId}\" is for video \"{entry.VideoId}\", which the scenario does not have"));
                         continue;

@@ -98,6 +98,21 @@ public sealed class AuthorCommandTests : IDisposable
     }
 
     [Fact]
+    public void CheckTakesTheIntrosTextsAndReportsOneALanguageLacks()
+    {
+        File.WriteAllText(Path.Combine(dir, "zdk_intro_subtitles.xml"), """<intro><subtitle text_id="i1" from_ms="800" to_ms="2000"/></intro>""");
+        var en = Path.Combine(dir, "zdk_localization_en.xml");
+        File.WriteAllText(en, File.ReadAllText(en).Replace("</texts>", """<text video_id="intro" text_id="i1" text_value="Three years ago"/></texts>""", StringComparison.Ordinal));
+        var output = new StringWriter();
+        AuthorCommands.Run("check", [dir], output, TextWriter.Null);
+        var text = output.ToString();
+
+        Assert.DoesNotContain("video \"intro\"", text, StringComparison.Ordinal);
+        Assert.Contains("zdk_intro_subtitles.xml:0: error: intro text \"i1\" is missing from zdk_localization_de.txt", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("intro text \"i1\" is missing from zdk_localization_en.xml", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CheckPassesACleanScenario()
     {
         File.WriteAllText(Path.Combine(dir, "zdk_gamefile_mobile.xml"), """
