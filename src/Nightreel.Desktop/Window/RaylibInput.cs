@@ -26,6 +26,7 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private bool gamepadConnected;
     private ShortClicks? shortClicks = OperatingSystem.IsLinux() ? ShortClicks.Open() : null;
     private LinuxJoysticks? joysticks = OperatingSystem.IsLinux() ? new LinuxJoysticks() : null;
+    private readonly PadPointer padPointer = new();
 
     public void Poll(InputFrame frame)
     {
@@ -92,16 +93,31 @@ public sealed class RaylibInput : IInputBackend, IDisposable
         }
 
         var mouse = Raylib.GetMousePosition();
+        if (connected)
+        {
+            var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var stickRight = new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightY));
+            var moved = PadPointer.Move(mouse, stickRight, Raylib.GetFrameTime(), window);
+            if (moved != mouse)
+            {
+                // The system pointer moves with it, so hover and every pointer reading agree.
+                Raylib.SetMousePosition((int)moved.X, (int)moved.Y);
+                mouse = moved;
+            }
+        }
+
         frame.Pointer = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        var pad = padPointer.Button(connected
+            && (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightTrigger1) || Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightTrigger2)));
         bool[]? serverDown = null, serverUp = null;
         shortClicks?.Take(out serverDown, out serverUp);
         var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            frame.ButtonsHeld[b] = Raylib.IsMouseButtonDown(button);
-            frame.ButtonsPressed[b] = Raylib.IsMouseButtonPressed(button);
-            frame.ButtonsReleased[b] = Raylib.IsMouseButtonReleased(button);
+            frame.ButtonsHeld[b] = Raylib.IsMouseButtonDown(button) || (b == 0 && pad.Held);
+            frame.ButtonsPressed[b] = Raylib.IsMouseButtonPressed(button) || (b == 0 && pad.Pressed);
+            frame.ButtonsReleased[b] = Raylib.IsMouseButtonReleased(button) || (b == 0 && pad.Released);
 
             // A press and release between two frames: raylib saw neither, the server saw both.
             if (ours && serverDown is not null && serverUp is not null && serverDown[b] && serverUp[b]
