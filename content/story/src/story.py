@@ -805,7 +805,7 @@ for k, val in [
     ("menu_yes", "Yes"), ("menu_no", "No"), ("menu_loading", "Loading"), ("menu_tap_to_start", "Tap to start"),
     ("pause_title", "Paused"), ("pause_resume", "Resume"), ("pause_main_menu", "Main menu"),
     ("pause_restart_checkpoint", "Restart from checkpoint"),
-    ("settings_sfx", "Sound effects"), ("settings_music", "Music"), ("settings_vibration", "Vibration"),
+    ("settings_sfx", "Sound effects"), ("settings_music", "Music"), ("settings_vibration", "Vibration"), ("settings_fullscreen", "Full screen"),
     ("settings_hints", "Hints"), ("settings_on", "On"), ("settings_off", "Off"),
     ("settings_controls", "Controls"), ("settings_sensitivity", "Aim sensitivity"),
     ("settings_reset", "Reset all progress"),

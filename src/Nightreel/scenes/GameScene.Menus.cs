@@ -134,10 +134,10 @@ public static partial class GameScene
         scope.Add(settings.sfxVolume);
         scope.Add(settings.musicVolume);
 
-        var (vibrationOn, vibrationOff) = SwitchRow(panel, "Vibration", "settings_vibration", null, SettingsRowY(2), settings.VibrationOn, settings.VibrationOff, scope);
+        var (vibrationOn, vibrationOff) = SwitchRow(panel, "Vibration", "settings_vibration", SettingsRowY(2), settings.VibrationOn, settings.VibrationOff, scope);
         settings.vibrationOn = vibrationOn;
         settings.vibrationOff = vibrationOff;
-        var (fullOn, fullOff) = SwitchRow(panel, "FullScreen", null, "Full screen", SettingsRowY(3), settings.FullScreenOn, settings.FullScreenOff, scope);
+        var (fullOn, fullOff) = SwitchRow(panel, "FullScreen", "settings_fullscreen", SettingsRowY(3), settings.FullScreenOn, settings.FullScreenOff, scope);
         settings.fullScreenOn = fullOn;
         settings.fullScreenOff = fullOff;
 
@@ -424,11 +424,9 @@ public static partial class GameScene
         return slider;
     }
 
-    private static (Image On, Image Off) SwitchRow(Node panel, string name, string? key, string? caption, float y, Action on, Action off, FocusScope scope)
+    private static (Image On, Image Off) SwitchRow(Node panel, string name, string key, float y, Action on, Action off, FocusScope scope)
     {
-        var label = key is not null
-            ? MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), SettingsLabelSize, new Vector2(SettingsLabelX, y), SettingsLabelFontSize)
-            : PlainCaption(panel, name + "Label", caption ?? name, new Vector2(SettingsLabelX, y));
+        var label = MenuCaption(panel, name + "Label", key, new Vector2(0.5f, 0.5f), SettingsLabelSize, new Vector2(SettingsLabelX, y), SettingsLabelFontSize);
         label.Alignment = TextAnchor.MiddleLeft;
         var (onAt, offAt) = SwitchHalfPlaces(y);
         var onButton = SwitchHalf(panel, name + "On", "settings_on", onAt, on);
@@ -467,13 +465,6 @@ public static partial class GameScene
         var text = node.AddComponent(new Text { FontSize = fontSize, RichText = false, BestFit = true });
         node.AddComponent(new menuText { Key = key, text = text });
         return text;
-    }
-
-    private static Text PlainCaption(Node parent, string name, string content, Vector2 position)
-    {
-        var node = parent.AddChild(name);
-        node.Rect.Place(new Vector2(0.5f, 0.5f), SettingsLabelSize, position);
-        return node.AddComponent(new Text { Content = content, FontSize = SettingsLabelFontSize, RichText = false, BestFit = true });
     }
 
     /// <summary>Points a screen's back button and its Escape at the menu's slide out.</summary>
