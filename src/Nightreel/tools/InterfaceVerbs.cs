@@ -93,14 +93,18 @@ internal sealed class InterfaceVerbs : IReplayVerbs, ILogSink
         }
     }
 
-    private static int? Tap(IReplayContext run, ReplayStep step, string name)
+    private static int? Tap(IReplayContext run, ReplayStep step, string name) =>
+        TapOrFail(run, step, FindActive(run, name), $"no active element named {name}");
+
+    /// <summary>A primary press and release on the centre of <paramref name="node"/>; without one, an <c>error</c> line saying <paramref name="missing"/> and exit 1.</summary>
+    internal static int? TapOrFail(IReplayContext run, ReplayStep step, Node? node, string missing)
     {
-        if (FindActive(run, name) is not { } node)
+        if (node is null)
         {
             run.Emit("error", w =>
             {
                 w.WriteNumber("line", step.Line);
-                w.WriteString("text", $"no active element named {name}");
+                w.WriteString("text", missing);
             });
             return 1;
         }

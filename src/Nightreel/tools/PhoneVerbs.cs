@@ -41,22 +41,7 @@ internal sealed class PhoneVerbs : IReplayVerbs
             _ => "PhoneReplyRight",
         };
         var node = run.Host.World.Find(element);
-        if (node is null || !node.ActiveInHierarchy)
-        {
-            run.Emit("error", w =>
-            {
-                w.WriteNumber("line", step.Line);
-                w.WriteString("text", $"{element} is not shown");
-            });
-            return 1;
-        }
-
-        run.Host.PointAt(node.Rect.WorldRect.Center);
-        run.Host.ScriptedInput.ButtonDown(0);
-        run.Frame();
-        run.Host.ScriptedInput.ButtonUp(0);
-        run.Frame();
-        return null;
+        return InterfaceVerbs.TapOrFail(run, step, node is { ActiveInHierarchy: true } ? node : null, $"{element} is not shown");
     }
 
     private void OnPhone(string what, actionCS.messeageData data, int? reply) => run?.Emit("phone", w =>
