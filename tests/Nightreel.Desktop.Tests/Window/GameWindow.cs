@@ -215,7 +215,7 @@ internal sealed class GameWindow : IDisposable
 
     private static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static long FindWindow(int pid)
+    internal static long FindWindow(int pid)
     {
         var watch = Stopwatch.StartNew();
         while (true)
@@ -239,7 +239,7 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    private static WindowGeometry ReadGeometry(long window)
+    internal static WindowGeometry ReadGeometry(long window)
     {
         var values = Tool.Run("xdotool", "getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)

@@ -15,8 +15,6 @@ namespace Nightreel.Desktop.Tests.Window;
 [Collection("video")]
 public sealed partial class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Tolerance = 12;
-
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ScreenTimeout = TimeSpan.FromSeconds(5);
 
@@ -216,41 +214,11 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output) : IDispos
         return (g.X + (int)MathF.Floor(x), g.Y + g.Height - 1 - (int)MathF.Floor(y));
     }
 
-    private static bool Near(Rgb a, Rgb b) =>
-        Math.Abs(a.R - b.R) <= Tolerance && Math.Abs(a.G - b.G) <= Tolerance && Math.Abs(a.B - b.B) <= Tolerance;
+    private static bool Near(Rgb a, Rgb b) => GameWindow.Near(a, b);
 
-    private static long FindWindow(int pid)
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                var ids = Tool.Run("xdotool", "search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture))
-                    .Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                if (ids.Length > 0)
-                {
-                    return long.Parse(ids[0], CultureInfo.InvariantCulture);
-                }
-            }
-            catch (InvalidOperationException) when (watch.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                // xdotool exits 1 while nothing matches yet.
-            }
+    private static long FindWindow(int pid) => GameWindow.FindWindow(pid);
 
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "no visible window of the game");
-            Thread.Sleep(100);
-        }
-    }
-
-    private static WindowGeometry Geometry(long window)
-    {
-        var values = Tool.Run("xdotool", "getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('='))
-            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
-        return new WindowGeometry(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
-    }
+    private static WindowGeometry Geometry(long window) => GameWindow.ReadGeometry(window);
 
     private static WindowGeometry WaitForGeometry(long window, Func<WindowGeometry, bool> wanted)
     {
@@ -351,6 +319,4 @@ public sealed partial class WindowSmokeTests(ITestOutputHelper output) : IDispos
     }
 
     private string Output() => string.Join('\n', Snapshot().Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)));
-
-    private readonly record struct WindowGeometry(int X, int Y, int Width, int Height);
 }
