@@ -250,7 +250,8 @@ public sealed class InputSettings : Component
         UpdateArrows();
     }
 
-    private void Edit(Keys slot)
+    /// <summary>Starts capturing a new key for <paramref name="slot"/>.</summary>
+    internal void Edit(Keys slot)
     {
         var previous = currentEditing;
         currentEditing = slot;
@@ -321,15 +322,29 @@ public sealed class InputSettings : Component
         }
     }
 
-    private Text? Display(Keys slot) => slot switch
+    /// <summary>Sets the text that shows <paramref name="slot"/>'s key (the scene set-up's).</summary>
+    internal void SetDisplay(Keys slot, Text display) => DisplayField(slot) = display;
+
+    private Text? Display(Keys slot) => slot == Keys.None ? null : DisplayField(slot);
+
+    private ref Text? DisplayField(Keys slot)
     {
-        Keys.First => firstDisplay,
-        Keys.Second => secondDisplay,
-        Keys.Third => thirdDisplay,
-        Keys.Left => leftDisplay,
-        Keys.Right => rightDisplay,
-        Keys.Up => upDisplay,
-        Keys.Down => downDisplay,
-        _ => null,
-    };
+        switch (slot)
+        {
+            case Keys.First:
+                return ref firstDisplay;
+            case Keys.Second:
+                return ref secondDisplay;
+            case Keys.Third:
+                return ref thirdDisplay;
+            case Keys.Left:
+                return ref leftDisplay;
+            case Keys.Right:
+                return ref rightDisplay;
+            case Keys.Up:
+                return ref upDisplay;
+            default:
+                return ref downDisplay;
+        }
+    }
 }

@@ -62,37 +62,8 @@ public static partial class GameScene
                 arrow.SetActive(false);
             }
 
-            switch (slot)
-            {
-                case InputSettings.Keys.First:
-                    settings.firstDisplay = display;
-                    press.OnClick.AddListener(settings.EditFirst);
-                    break;
-                case InputSettings.Keys.Second:
-                    settings.secondDisplay = display;
-                    press.OnClick.AddListener(settings.EditSecond);
-                    break;
-                case InputSettings.Keys.Third:
-                    settings.thirdDisplay = display;
-                    press.OnClick.AddListener(settings.EditThird);
-                    break;
-                case InputSettings.Keys.Left:
-                    settings.leftDisplay = display;
-                    press.OnClick.AddListener(settings.EditLeft);
-                    break;
-                case InputSettings.Keys.Right:
-                    settings.rightDisplay = display;
-                    press.OnClick.AddListener(settings.EditRight);
-                    break;
-                case InputSettings.Keys.Up:
-                    settings.upDisplay = display;
-                    press.OnClick.AddListener(settings.EditUp);
-                    break;
-                default:
-                    settings.downDisplay = display;
-                    press.OnClick.AddListener(settings.EditDown);
-                    break;
-            }
+            settings.SetDisplay(slot, display);
+            press.OnClick.AddListener(() => settings.Edit(slot));
         }
 
         var message = screen.AddChild("BindMessage");

@@ -61,13 +61,4 @@ public static partial class GameScene
         parts.Root.AddChild("StartMenuWatch").AddComponent(new ShowWhen { target = menu, condition = () => menu.ActiveSelf && !VCR.isPlaying });
         return menu;
     }
-
-    /// <summary>Shows a node while a condition holds.</summary>
-    private sealed class ShowWhen : Component
-    {
-        public Node? target;
-        public Func<bool> condition = static () => true;
-
-        public override void Update() => target?.SetActive(condition());
-    }
 }
